@@ -1,0 +1,8 @@
+using Klono.Desktop.Commands;
+
+namespace Klono.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => CommandLine.Run(args);
+}

@@ -1,0 +1,244 @@
+namespace Klono.Platform;
+
+/// <summary>
+/// The engine: the current scene and the frame loop, with the clock, input, preference store,
+/// log and physics that every component reaches through its scene.
+/// </summary>
+public sealed class Engine
+{
+    private readonly MainThreadContext mainThread = new();
+    private readonly HashSet<SceneObject> kept = new();
+    private string? requestedScene;
+
+    public Engine(ISceneSource scenes, PreferenceStore? prefs = null, EngineLog? log = null, IApplication? application = null)
+    {
+        Scenes = scenes;
+        Log = log ?? new EngineLog();
+        Prefs = prefs ?? PreferenceStore.InMemory();
+        Application = application ?? new HeadlessApplication();
+        Time = new GameTime();
+        Input = new InputState();
+        Physics = new PhysicsWorld(this);
+        Sequences = new SequenceRunner(Time, Log);
+        Audio = new AudioMixer();
+        Scene = new Scene(this, "");
+    }
+
+    public ISceneSource Scenes { get; }
+    public EngineLog Log { get; }
+    public PreferenceStore Prefs { get; }
+    public IApplication Application { get; }
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public PhysicsWorld Physics { get; }
+    public AudioMixer Audio { get; }
+    internal SequenceRunner Sequences { get; }
+
+    /// <summary>The scene running now (empty and nameless before the first load).</summary>
+    public Scene Scene { get; private set; }
+    public string SceneName => Scene.Name;
+
+    /// <summary>Assets (sprites, clips, animation data) by their path under content/; set by the host.</summary>
+    public IAssetSource? Assets { get; set; }
+
+    /// <summary>Switches to a scene at the end of this frame. A name that doesn't exist is logged and ignored.</summary>
+    public void LoadScene(string name) => requestedScene = name;
+
+    /// <summary>Loads a scene at once (start-up); false, with the reason logged, if it can't be built.</summary>
+    public bool LoadSceneNow(string name)
+    {
+        requestedScene = null;
+        return SwitchScene(name);
+    }
+
+    /// <summary>Keeps a top-level object (moving it to the top if needed) across scene loads.</summary>
+    public void KeepAcrossScenes(SceneObject obj)
+    {
+        if (obj.Parent is not null) obj.Transform.SetParent(null, keepWorldPosition: true);
+        kept.Add(obj);
+    }
+
+    public bool IsKeptAcrossScenes(SceneObject obj) => kept.Contains(obj);
+
+    /// <summary>
+    /// One frame, in this order: pending first-frame hooks; the physics steps owed by game time
+    /// (each: physics-step hooks, the world step, then the contact hooks gathered in it); pointer
+    /// and collider presses; each-frame hooks; timed sequences and async routines whose waits have
+    /// ended; removals asked for this frame; a scene switch asked for this frame. The host draws
+    /// after it returns.
+    /// </summary>
+    public void Frame(float unscaledDeltaTime)
+    {
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(mainThread);
+        try
+        {
+            Time.Advance(unscaledDeltaTime);
+            var scene = Scene;
+
+            scene.RunFirstFrameHooks();
+
+            physicsDebt += Time.DeltaTime;
+            int steps = 0;
+            while (physicsDebt >= GameTime.FixedDeltaTime - 1e-6 && steps < MaxPhysicsStepsPerFrame)
+            {
+                physicsDebt -= GameTime.FixedDeltaTime;
+                steps++;
+                Time.InPhysicsStep = true;
+                try
+                {
+                    scene.RunPhysicsStepHooks();
+                    Physics.Step(GameTime.FixedDeltaTime);
+                    Physics.DispatchContacts();
+                }
+                finally
+                {
+                    Time.InPhysicsStep = false;
+                }
+            }
+            if (steps == MaxPhysicsStepsPerFrame) physicsDebt = 0;
+
+            DispatchPointer(scene);
+            scene.RunFrameHooks();
+            Sequences.RunReady();
+            mainThread.Pump();
+            scene.RunRemovals();
+            Audio.Advance(Time.UnscaledDeltaTime);
+
+            if (requestedScene is { } next)
+            {
+                requestedScene = null;
+                SwitchScene(next);
+            }
+        }
+        finally
+        {
+            Input.EndFrame();
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    private const int MaxPhysicsStepsPerFrame = 20;
+    private double physicsDebt;
+
+    // ---------- pointer ----------
+
+    private SceneObject? pressedObject;
+    private PointerTargetKind pressedKind;
+
+    private void DispatchPointer(Scene scene)
+    {
+        foreach (var e in Input.PointerEvents)
+        {
+            var target = e.Target is null ? null : PointerHandler(e.Target, e.Kind);
+            if (e.IsDown)
+            {
+                pressedObject = target;
+                pressedKind = e.Kind;
+                if (target is not null) SendPointer(scene, target, e.Kind, down: true);
+            }
+            else
+            {
+                // The release goes to the object on which the press began.
+                var pressed = pressedObject;
+                pressedObject = null;
+                if (pressed is null || pressed.IsDestroyed) continue;
+                SendPointer(scene, pressed, pressedKind, down: false);
+                if (pressedKind == PointerTargetKind.Widget && target == pressed)
+                    foreach (var c in pressed.Components.ToArray())
+                        if (c.IsActiveAndEnabled) scene.Call(c, static b => b.OnPointerClick(), "OnPointerClick");
+            }
+        }
+    }
+
+    /// <summary>A widget press goes to the nearest object, from the one hit upwards, that handles presses.</summary>
+    private static SceneObject? PointerHandler(SceneObject hit, PointerTargetKind kind)
+    {
+        if (kind == PointerTargetKind.Collider) return hit;
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+            if (t.Object.Components.Any(c => c is IPointerHandler)) return t.Object;
+        return hit;
+    }
+
+    private static void SendPointer(Scene scene, SceneObject target, PointerTargetKind kind, bool down)
+    {
+        foreach (var c in target.Components.ToArray())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (kind == PointerTargetKind.Widget)
+            {
+                if (down) scene.Call(c, static b => b.OnPointerDown(), "OnPointerDown");
+                else scene.Call(c, static b => b.OnPointerUp(), "OnPointerUp");
+            }
+            else
+            {
+                if (down) scene.Call(c, static b => b.OnColliderDown(), "OnColliderDown");
+                else scene.Call(c, static b => b.OnColliderUp(), "OnColliderUp");
+            }
+        }
+    }
+
+    // ---------- scenes ----------
+
+    private bool SwitchScene(string name)
+    {
+        if (!Scenes.Exists(name))
+        {
+            Log.Error($"scene '{name}' does not exist; staying in '{Scene.Name}'");
+            return false;
+        }
+        IReadOnlyList<SceneObject> trees;
+        try
+        {
+            trees = Scenes.Build(name, this);
+        }
+        catch (SceneLoadException e)
+        {
+            foreach (var line in e.Errors) Log.Error(line);
+            Log.Error($"scene '{name}' could not be loaded; staying in '{Scene.Name}'");
+            return false;
+        }
+
+        var old = Scene;
+        kept.RemoveWhere(o => o.IsDestroyed);
+        old.Unload(kept);
+        var next = new Scene(this, name);
+        foreach (var obj in kept) next.TakeKeptObject(obj, old);
+        Scene = next;
+        pressedObject = null;
+        next.AdoptAll(trees);
+        Log.Info($"scene '{name}' loaded");
+        return true;
+    }
+
+    // ---------- async ----------
+
+    internal void RunAsync(Func<Task> routine, string owner)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(mainThread);
+        try
+        {
+            _ = Guard(routine, owner);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    private async Task Guard(Func<Task> routine, string owner)
+    {
+        try
+        {
+            await routine();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{owner}: routine failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>Marks a component that takes widget presses (a button), so presses on its children reach it.</summary>
+public interface IPointerHandler { }

@@ -1,0 +1,243 @@
+using System.Numerics;
+
+namespace Klono.Platform;
+
+/// <summary>
+/// Position, rotation and scale of a scene object, local to its parent. Rotation is Euler angles
+/// in degrees, applied about z, then x, then y; a turn about y (the vertical axis) foreshortens a
+/// sprite, which the game uses for coin spins and turn-arounds.
+/// </summary>
+public sealed class Transform
+{
+    private Vector3 localPosition;
+    private Vector3 localEulerAngles;
+    private Vector3 localScale = Vector3.One;
+    private Transform? parent;
+    private readonly List<Transform> children = new();
+    private Matrix4x4 worldMatrix = Matrix4x4.Identity;
+    private bool worldDirty = true;
+
+    internal Transform(SceneObject owner) => Object = owner;
+
+    public SceneObject Object { get; }
+    public Transform? Parent => parent;
+    public IReadOnlyList<Transform> Children => children;
+    public int ChildCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+
+    /// <summary>Counts up each time this transform or an ancestor moves; lets caches notice.</summary>
+    public int Version { get; private set; }
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; Invalidate(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => localEulerAngles;
+        set { localEulerAngles = value; Invalidate(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; Invalidate(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => EulerToQuaternion(localEulerAngles);
+        set => LocalEulerAngles = QuaternionToEuler(value);
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get => WorldMatrix.Translation;
+        set
+        {
+            if (parent is null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(parent.WorldMatrix, out var inverse);
+            LocalPosition = Vector3.Transform(value, inverse);
+        }
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion Rotation
+    {
+        get => parent is null ? LocalRotation : parent.Rotation * LocalRotation;
+        set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
+    }
+
+    /// <summary>World Euler angles in degrees (z, then x, then y).</summary>
+    public Vector3 EulerAngles
+    {
+        get => parent is null ? localEulerAngles : QuaternionToEuler(Rotation);
+        set => Rotation = EulerToQuaternion(value);
+    }
+
+    /// <summary>The world scale, ignoring any skew that rotated parents can add.</summary>
+    public Vector3 LossyScale => parent is null ? localScale : localScale * parent.LossyScale;
+
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (worldDirty)
+            {
+                var local = Matrix4x4.CreateScale(localScale)
+                    * Matrix4x4.CreateFromQuaternion(LocalRotation)
+                    * Matrix4x4.CreateTranslation(localPosition);
+                worldMatrix = parent is null ? local : local * parent.WorldMatrix;
+                worldDirty = false;
+            }
+            return worldMatrix;
+        }
+    }
+
+    /// <summary>A point in this transform's local space, in world space.</summary>
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    public int SiblingIndex
+    {
+        get => parent is null ? Object.Scene?.RootIndexOf(Object) ?? 0 : parent.children.IndexOf(this);
+        set
+        {
+            if (parent is null) { Object.Scene?.SetRootIndex(Object, value); return; }
+            parent.children.Remove(this);
+            parent.children.Insert(Math.Clamp(value, 0, parent.children.Count), this);
+        }
+    }
+
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+
+    /// <summary>The first direct child with this exact name, active or not.</summary>
+    public Transform? Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            Transform? t = this;
+            foreach (var part in name.Split('/'))
+            {
+                t = t?.Find(part);
+                if (t is null) return null;
+            }
+            return t;
+        }
+        foreach (var child in children)
+            if (child.Object.Name == name) return child;
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Moves this transform under <paramref name="newParent"/> (null: to the scene's top level).
+    /// With <paramref name="keepWorldPosition"/> the object stays where it is on screen; without
+    /// it, its local values are kept and it moves with the new parent.
+    /// </summary>
+    public void SetParent(Transform? newParent, bool keepWorldPosition = true)
+    {
+        if (newParent == parent) return;
+        if (newParent is not null && newParent.IsChildOf(this))
+            throw new InvalidOperationException($"'{Object.Name}' cannot become a child of its own descendant");
+
+        var worldPosition = Position;
+        var worldRotation = Rotation;
+        var worldScale = LossyScale;
+        bool wasActive = Object.ActiveInHierarchy;
+
+        if (parent is null) Object.Scene?.RemoveRoot(Object);
+        else parent.children.Remove(this);
+
+        parent = newParent;
+        if (parent is null) Object.Scene?.AddRootObject(Object);
+        else parent.children.Add(this);
+
+        if (keepWorldPosition)
+        {
+            var parentScale = parent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(
+                SafeDivide(worldScale.X, parentScale.X),
+                SafeDivide(worldScale.Y, parentScale.Y),
+                SafeDivide(worldScale.Z, parentScale.Z));
+            localEulerAngles = QuaternionToEuler(parent is null ? worldRotation : Quaternion.Inverse(parent.Rotation) * worldRotation);
+            Invalidate();
+            Position = worldPosition;
+        }
+        else
+        {
+            Invalidate();
+        }
+        Object.ParentChanged(wasActive);
+    }
+
+    internal void AttachChildRaw(Transform child)
+    {
+        child.parent = this;
+        children.Add(child);
+        child.Invalidate();
+    }
+
+    internal void DetachFromParentRaw()
+    {
+        parent?.children.Remove(this);
+        parent = null;
+        Invalidate();
+    }
+
+    private void Invalidate()
+    {
+        worldDirty = true;
+        Version++;
+        foreach (var child in children) child.Invalidate();
+    }
+
+    private static float SafeDivide(float a, float b) => b == 0 ? 0 : a / b;
+
+    private const float Deg = MathF.PI / 180f;
+
+    public static Quaternion EulerToQuaternion(Vector3 degrees) =>
+        // System.Numerics applies roll (z), then pitch (x), then yaw (y): the order we want.
+        Quaternion.CreateFromYawPitchRoll(degrees.Y * Deg, degrees.X * Deg, degrees.Z * Deg);
+
+    public static Vector3 QuaternionToEuler(Quaternion q)
+    {
+        // Inverse of EulerToQuaternion for the z-x-y order, angles in 0..360.
+        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        float x, y, z;
+        if (MathF.Abs(sinX) >= 0.99999f)
+        {
+            x = MathF.CopySign(MathF.PI / 2, sinX);
+            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+            z = 0;
+        }
+        else
+        {
+            x = MathF.Asin(sinX);
+            y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        }
+        return new Vector3(Wrap(x / Deg), Wrap(y / Deg), Wrap(z / Deg));
+    }
+
+    private static float Wrap(float degrees)
+    {
+        float d = degrees % 360f;
+        if (d < 0) d += 360f;
+        if (d > 359.9995f) d = 0;
+        // Snap the noise of the round trip so 90 stays 90.
+        float r = MathF.Round(d);
+        return MathF.Abs(d - r) < 0.0005f ? r : d;
+    }
+}
