@@ -21,10 +21,10 @@ namespace Klono.Platform;
 public abstract class Behaviour
 {
     private bool enabled = true;
-    internal bool Created;
+    internal bool LifecycleCreated;
     internal bool FirstFrameDone;
     internal bool FirstFramePending;
-    internal bool Destroyed;
+    internal bool LifecycleRemoved;
     internal List<Sequence>? Sequences;
     private SceneObject? owner;
 
@@ -56,7 +56,7 @@ public abstract class Behaviour
     }
 
     /// <summary>Enabled, on an object that is active in the hierarchy of a live scene.</summary>
-    public bool IsActiveAndEnabled => enabled && !Destroyed && owner is { ActiveInHierarchy: true, IsLive: true };
+    public bool IsActiveAndEnabled => enabled && !LifecycleRemoved && owner is { ActiveInHierarchy: true, IsLive: true };
 
     public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
 

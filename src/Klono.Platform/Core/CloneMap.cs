@@ -32,7 +32,7 @@ public sealed class CloneMap
         if (parent is not null) parent.Transform.AttachChildRaw(copy.Transform);
         foreach (var c in source.Components)
         {
-            if (c.Destroyed) continue;
+            if (c.LifecycleRemoved) continue;
             var fresh = (Behaviour)Activator.CreateInstance(c.GetType())!;
             fresh.Attach(copy);
             fresh.Enabled = c.Enabled;

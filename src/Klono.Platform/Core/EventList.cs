@@ -59,7 +59,7 @@ public sealed class EventList
             if (call.Method == "SetActive" && call.Argument is bool active) { call.Target.SetActive(active); return; }
             throw new InvalidOperationException($"SceneObject has no event method '{call.Method}'");
         }
-        var component = call.Target.Components.FirstOrDefault(c => c.GetType().Name == call.Component && !c.Destroyed)
+        var component = call.Target.Components.FirstOrDefault(c => c.GetType().Name == call.Component && !c.LifecycleRemoved)
             ?? throw new InvalidOperationException($"no {call.Component} on '{call.Target.Name}'");
         var method = FindMethod(component.GetType(), call.Method, call.Argument)
             ?? throw new InvalidOperationException($"{call.Component} has no public method '{call.Method}' for this argument");

@@ -179,7 +179,7 @@ public sealed class Scene
 
     public void Destroy(Behaviour component)
     {
-        if (component.Destroyed || componentRemovals.Contains(component)) return;
+        if (component.LifecycleRemoved || componentRemovals.Contains(component)) return;
         componentRemovals.Add(component);
     }
 
@@ -208,15 +208,15 @@ public sealed class Scene
             bool wasActive = active && o.ActiveInHierarchy;
             foreach (var c in o.Components.ToArray())
             {
-                if (wasActive && c.Enabled && c.Created) Call(c, static b => b.OnDisable(), "OnDisable");
+                if (wasActive && c.Enabled && c.LifecycleCreated) Call(c, static b => b.OnDisable(), "OnDisable");
                 c.StopAllSequences();
             }
         }
         foreach (var o in all)
             foreach (var c in o.Components.ToArray())
             {
-                if (c.Created) Call(c, static b => b.OnDestroy(), "OnDestroy");
-                c.Destroyed = true;
+                if (c.LifecycleCreated) Call(c, static b => b.OnDestroy(), "OnDestroy");
+                c.LifecycleRemoved = true;
             }
         if (obj.Transform.Parent is null) roots.Remove(obj);
         else obj.Transform.DetachFromParentRaw();
@@ -230,12 +230,12 @@ public sealed class Scene
 
     private void DestroyComponentNow(Behaviour c)
     {
-        if (c.Destroyed) return;
+        if (c.LifecycleRemoved) return;
         var obj = c.Object;
-        if (c.Created && c.Enabled && obj.ActiveInHierarchy) Call(c, static b => b.OnDisable(), "OnDisable");
+        if (c.LifecycleCreated && c.Enabled && obj.ActiveInHierarchy) Call(c, static b => b.OnDisable(), "OnDisable");
         c.StopAllSequences();
-        if (c.Created) Call(c, static b => b.OnDestroy(), "OnDestroy");
-        c.Destroyed = true;
+        if (c.LifecycleCreated) Call(c, static b => b.OnDestroy(), "OnDestroy");
+        c.LifecycleRemoved = true;
         obj.RemoveComponentRaw(c);
         hookListsDirty = true;
     }
@@ -279,7 +279,7 @@ public sealed class Scene
 
     internal void ComponentEnabledChanged(Behaviour c)
     {
-        if (!c.Created || c.Destroyed || !c.Object.IsLive || !c.Object.ActiveInHierarchy) return;
+        if (!c.LifecycleCreated || c.LifecycleRemoved || !c.Object.IsLive || !c.Object.ActiveInHierarchy) return;
         if (c.Enabled)
         {
             Call(c, static b => b.OnEnable(), "OnEnable");
@@ -296,7 +296,7 @@ public sealed class Scene
         bool nowActive = obj.ActiveInHierarchy;
         if (wasActive == nowActive) return;
         if (nowActive) ActivateTree(obj);
-        else DeactivateTree(obj);
+        else DeactivateTree(obj, root: true);
     }
 
     private void ActivateTree(SceneObject obj)
@@ -306,12 +306,12 @@ public sealed class Scene
         foreach (var child in obj.Transform.Children.ToArray()) ActivateTree(child.Object);
     }
 
-    private void DeactivateTree(SceneObject obj)
+    private void DeactivateTree(SceneObject obj, bool root = false)
     {
-        if (!obj.ActiveSelf) return; // was inactive already
+        if (!root && !obj.ActiveSelf) return; // this part was inactive already
         foreach (var c in obj.Components.ToArray())
         {
-            if (c.Created && c.Enabled && !c.Destroyed) Call(c, static b => b.OnDisable(), "OnDisable");
+            if (c.LifecycleCreated && c.Enabled && !c.LifecycleRemoved) Call(c, static b => b.OnDisable(), "OnDisable");
             // Timed sequences end with their object's activity.
             c.StopAllSequences();
         }
@@ -320,13 +320,13 @@ public sealed class Scene
 
     private void Awaken(Behaviour c)
     {
-        if (c.Destroyed) return;
-        if (!c.Created)
+        if (c.LifecycleRemoved) return;
+        if (!c.LifecycleCreated)
         {
-            c.Created = true;
+            c.LifecycleCreated = true;
             Call(c, static b => b.OnCreate(), "OnCreate");
         }
-        if (c.Enabled && c.Object.ActiveInHierarchy && !c.Destroyed)
+        if (c.Enabled && c.Object.ActiveInHierarchy && !c.LifecycleRemoved)
         {
             Call(c, static b => b.OnEnable(), "OnEnable");
             QueueFirstFrame(c);
@@ -349,9 +349,9 @@ public sealed class Scene
 
     private void CompactHookLists()
     {
-        frameHooks.RemoveAll(c => c.Destroyed);
-        physicsHooks.RemoveAll(c => c.Destroyed);
-        firstFramePending.RemoveAll(c => c.Destroyed);
+        frameHooks.RemoveAll(c => c.LifecycleRemoved);
+        physicsHooks.RemoveAll(c => c.LifecycleRemoved);
+        firstFramePending.RemoveAll(c => c.LifecycleRemoved);
         hookListsDirty = false;
     }
 
@@ -377,7 +377,7 @@ public sealed class Scene
         foreach (var c in pending)
         {
             c.FirstFramePending = false;
-            if (c.FirstFrameDone || c.Destroyed) continue;
+            if (c.FirstFrameDone || c.LifecycleRemoved) continue;
             if (!c.IsActiveAndEnabled) continue; // it runs when the component is next enabled
             c.FirstFrameDone = true;
             Call(c, static b => b.OnFirstFrame(), "OnFirstFrame");

@@ -94,21 +94,21 @@ public sealed class SceneObject
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)
-            if (c is T t && !c.Destroyed) return t;
+            if (c is T t && !c.LifecycleRemoved) return t;
         return null;
     }
 
     public Behaviour? GetComponent(Type type)
     {
         foreach (var c in components)
-            if (type.IsInstanceOfType(c) && !c.Destroyed) return c;
+            if (type.IsInstanceOfType(c) && !c.LifecycleRemoved) return c;
         return null;
     }
 
     public IEnumerable<T> GetComponents<T>() where T : class
     {
         foreach (var c in components)
-            if (c is T t && !c.Destroyed) yield return t;
+            if (c is T t && !c.LifecycleRemoved) yield return t;
     }
 
     /// <summary>This object's component or the first found in its children, depth first.</summary>

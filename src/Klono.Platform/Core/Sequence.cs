@@ -5,6 +5,7 @@ public sealed class Sequence
 {
     private readonly IEnumerator<Wait?> routine;
     private Wait? current;
+    private long stepFrame;
 
     internal Sequence(Behaviour owner, IEnumerator<Wait?> routine)
     {
@@ -22,7 +23,8 @@ public sealed class Sequence
         Owner.Sequences?.Remove(this);
     }
 
-    internal bool IsReady(GameTime time) => current is null || current.IsOver(time);
+    /// <summary>Every wait lasts at least until the next frame.</summary>
+    internal bool IsReady(GameTime time) => time.FrameCount > stepFrame && (current is null || current.IsOver(time));
 
     /// <summary>Runs one step; false once the sequence has ended or failed.</summary>
     internal bool Step(GameTime time, EngineLog log)
@@ -36,6 +38,7 @@ public sealed class Sequence
                 return false;
             }
             current = routine.Current;
+            stepFrame = time.FrameCount;
             current?.Begin(time);
             return IsRunning;
         }
