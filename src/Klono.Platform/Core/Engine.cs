@@ -156,7 +156,8 @@ public sealed class Engine
     {
         if (kind == PointerTargetKind.Collider) return hit;
         for (var t = hit.Transform; t is not null; t = t.Parent)
-            if (t.Object.Components.Any(c => c is IPointerHandler)) return t.Object;
+            if (t.Object.Components.Any(c => c is IPointerHandler || (HookSets.Of(c.GetType()) & HookSet.Pointer) != 0))
+                return t.Object;
         return hit;
     }
 
@@ -240,5 +241,5 @@ public sealed class Engine
     }
 }
 
-/// <summary>Marks a component that takes widget presses (a button), so presses on its children reach it.</summary>
+/// <summary>Marks a component that takes widget presses, so presses on its children reach it.</summary>
 public interface IPointerHandler { }

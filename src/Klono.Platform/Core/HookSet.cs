@@ -14,6 +14,7 @@ internal enum HookSet
     TriggerStay = 16,
     TriggerEnd = 32,
     CollisionBegin = 64,
+    Pointer = 128,
     Contacts = TriggerBegin | TriggerStay | TriggerEnd | CollisionBegin,
 }
 
@@ -34,6 +35,8 @@ internal static class HookSets
             if (Overrides(type, "OnTriggerStay")) set |= HookSet.TriggerStay;
             if (Overrides(type, "OnTriggerEnd")) set |= HookSet.TriggerEnd;
             if (Overrides(type, "OnCollisionBegin")) set |= HookSet.CollisionBegin;
+            if (Overrides(type, "OnPointerDown") || Overrides(type, "OnPointerUp") || Overrides(type, "OnPointerClick"))
+                set |= HookSet.Pointer;
             cache[type] = set;
             return set;
         }

@@ -58,9 +58,7 @@ public sealed class Transform
         get => WorldMatrix.Translation;
         set
         {
-            if (parent is null) { LocalPosition = value; return; }
-            Matrix4x4.Invert(parent.WorldMatrix, out var inverse);
-            LocalPosition = Vector3.Transform(value, inverse);
+            LocalPosition = parent is null ? value : parent.InverseTransformPoint(value);
         }
     }
 
@@ -95,6 +93,20 @@ public sealed class Transform
             }
             return worldMatrix;
         }
+    }
+
+    /// <summary>A world point in this transform's local space.</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        if (Matrix4x4.Invert(WorldMatrix, out var inverse)) return Vector3.Transform(world, inverse);
+        // A zero scale (the hero flips with z scale 0) leaves no inverse: undo the axes one by one
+        // and keep the flat axis where it is.
+        var local = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        var scale = LossyScale;
+        return new Vector3(
+            scale.X == 0 ? local.X : local.X / scale.X,
+            scale.Y == 0 ? local.Y : local.Y / scale.Y,
+            scale.Z == 0 ? local.Z : local.Z / scale.Z);
     }
 
     /// <summary>A point in this transform's local space, in world space.</summary>

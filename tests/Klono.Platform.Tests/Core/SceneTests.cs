@@ -139,6 +139,20 @@ public class SceneTests
     }
 
     [Fact]
+    public void ChildrenOfAFlatParentCanStillBePlacedInTheWorld()
+    {
+        // The hero faces left with a local scale of (-1, 1, 0).
+        var engine = TestEngine.Create();
+        var hero = engine.Scene.CreateObject("Player");
+        hero.Transform.LocalPosition = new Vector3(3, 1, 0);
+        hero.Transform.LocalScale = new Vector3(-1, 1, 0);
+        var tracking = engine.Scene.CreateObject("playerTracking", hero);
+        tracking.Transform.Position = new Vector3(2, 2, 0);
+        Assert.Equal(new Vector3(1, 1, 0), tracking.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 0), tracking.Transform.Position);
+    }
+
+    [Fact]
     public void SiblingIndexOrdersChildren()
     {
         var engine = TestEngine.Create();

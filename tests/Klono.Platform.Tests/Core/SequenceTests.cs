@@ -123,15 +123,17 @@ public class SequenceTests
     }
 
     [Fact]
-    public async Task AsyncRoutinesResumeOnTheMainThreadAndFailuresAreLogged()
+    public void AsyncRoutinesResumeOnTheMainThreadAndFailuresAreLogged()
     {
         var engine = TestEngine.Create();
         var o = engine.Scene.CreateObject("o").AddComponent<Online>();
         int mainThread = Environment.CurrentManagedThreadId;
         var reply = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         o.Fetch(reply.Task);
-        await Task.Run(() => reply.SetResult(7));
-        await Task.Delay(20);
+        var worker = new Thread(() => reply.SetResult(7));
+        worker.Start();
+        worker.Join();
+        Thread.Sleep(20);
         Assert.False(o.Finished, "continuations wait for the frame loop");
         engine.Frames(1);
         Assert.True(o.Finished);
