@@ -302,8 +302,10 @@ public sealed class Scene
     private void ActivateTree(SceneObject obj)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        // Children made by these hooks bring themselves to life; don't wake them twice.
+        var children = obj.Transform.Children.ToArray();
         foreach (var c in obj.Components.ToArray()) Awaken(c);
-        foreach (var child in obj.Transform.Children.ToArray()) ActivateTree(child.Object);
+        foreach (var child in children) ActivateTree(child.Object);
     }
 
     private void DeactivateTree(SceneObject obj, bool root = false)
