@@ -1,0 +1,23 @@
+using Klono.Platform;
+
+namespace Klono.Desktop.Commands;
+
+public static class CheckCommand
+{
+    /// <summary>
+    /// More checks over a content folder, each giving its error lines; the desktop adds what needs
+    /// its own libraries (rendering every SVG, for one).
+    /// </summary>
+    public static List<Func<string, IEnumerable<string>>> ExtraChecks { get; } = new();
+
+    /// <summary>Validates all content; 0 when clean, 1 with every error listed.</summary>
+    public static int Run(string contentDir) => Run(contentDir, Console.Out, Console.Error);
+
+    public static int Run(string contentDir, TextWriter output, TextWriter errors)
+    {
+        var result = ContentCheck.Run(contentDir, extraChecks: ExtraChecks);
+        foreach (var line in result.Errors) errors.WriteLine(line);
+        output.WriteLine(result.Summary);
+        return result.Ok ? 0 : 1;
+    }
+}

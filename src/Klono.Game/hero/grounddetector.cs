@@ -1,0 +1,39 @@
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>The sensor under the hero's feet: ground, landings and moving platforms.</summary>
+public class grounddetector : Behaviour
+{
+    private player? Player;
+
+    protected internal override void OnFirstFrame() =>
+        Player = Need.Component<player>(Object.Parent, $"the parent of '{Object.Name}'");
+
+    internal static bool IsGround(Collider x) => x.Tag is "Ground" or "Box";
+
+    internal static bool IsMovingPlatform(Collider x) => x.Tag == "Ground" && x.Object.Name == "Ground Mov";
+
+    protected internal override void OnTriggerBegin(Collider other)
+    {
+        if (Player is null) return;
+        if (IsGround(other) && !Player.onwalkControl) Player.drop_audio?.Play();
+        if (IsMovingPlatform(other))
+        {
+            Player.isOnMovingGround = true;
+            Player.GroundRb = Need.Component<MovingGround>(other.Object, "Ground Mov").rb;
+        }
+    }
+
+    protected internal override void OnTriggerStay(Collider other)
+    {
+        if (Player is not null && IsGround(other)) Player.isground = true;
+    }
+
+    protected internal override void OnTriggerEnd(Collider other)
+    {
+        if (Player is null) return;
+        if (IsGround(other)) Player.isground = false;
+        if (IsMovingPlatform(other)) Player.isOnMovingGround = false;
+    }
+}

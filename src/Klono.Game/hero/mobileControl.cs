@@ -1,0 +1,45 @@
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>
+/// One of the on-screen buttons, chosen by its object's name. The direction buttons hold the
+/// run while pressed; the others act on the press.
+/// </summary>
+public class mobileControl : Behaviour
+{
+    public const int NotHeld = 0;
+    public const int LeftHeld = 1;
+    public const int RightHeld = 2;
+
+    public player? player;
+    public int nav;
+
+    protected internal override void OnPointerDown()
+    {
+        switch (Object.Name)
+        {
+            case "left button": nav = LeftHeld; break;
+            case "right button": nav = RightHeld; break;
+            case "jump button": Hero.jump(); break;
+            case "keris button": Hero.hitKeris(); break;
+            case "tombak button": Hero.hitTombak(); break;
+            case "pecut button": Hero.hitPecut(); break;
+        }
+    }
+
+    protected internal override void OnPointerUp()
+    {
+        if (Object.Name is not ("left button" or "right button")) return;
+        nav = NotHeld;
+        Hero.stop();
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (nav == RightHeld) Hero.runright();
+        else if (nav == LeftHeld) Hero.runleft();
+    }
+
+    private player Hero => Need.Set(player, nameof(player));
+}

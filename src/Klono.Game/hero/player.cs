@@ -1,0 +1,215 @@
+using System.Numerics;
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>
+/// The hero, Klono, on the scene object "Player": input, running, jumping and riding platforms
+/// here; attacks and health in player.Combat.cs; water, gate and checkpoints in player.LevelEvents.cs.
+/// </summary>
+public partial class player : Behaviour
+{
+    public const float FallOutDepth = -150f;
+    public const float RunGravity = 3f;
+    public const float RideGravity = 60f;
+
+    /// <summary>Where the hero restarts; shared by every hero and kept across scene loads.</summary>
+    public static Vector3 checkpoint;
+
+    public bool isOnMovingGround;
+    public Body? GroundRb;
+    public float tombakTotal;
+    public float kerisHP;
+    public float kerisHPMax;
+    public float speed;
+    public float jumpscale;
+    public bool isground;
+    public bool iswall;
+    public bool onwalkControl;
+    public bool hitting;
+    public bool gameIsOver;
+    public bool gameIsComplete;
+    public bool onSingo;
+    public SceneObject? gameoverObj;
+    public SceneObject? completeObj;
+    public SceneObject? completeWarning;
+    public SceneObject? kerisWarning;
+    public SceneObject? tombakWarning;
+    public SceneObject? pecutWarning;
+    public TextWidget? gameProgress_Text;
+    public AudioSource? jump_audio;
+    public AudioSource? walk_audio;
+    public AudioSource? drop_audio;
+    public AudioSource? splashWater_audio;
+    public AudioSource? bubbleWater_audio;
+    public AudioSource? hitKeris_audio;
+    public AudioSource? hitTombak_audio;
+    public AudioSource? hitPecut_audio;
+    public AudioSource? hitEnemy_audio;
+    public Sprite? flagCheckpoint;
+    public float macanPower;
+    public float merakPower;
+    public float ularPower;
+    public float singoPower;
+    public ImageWidget? HPKlonoBar;
+    public Color fullColor = Color.FromHex("#4E7A3A");
+    public Color middleColor = Color.FromHex("#D9A33B");
+    public Color emptyColor = Color.FromHex("#A8232B");
+
+    /// <summary>Health, 0 to 1. Readable by probes and displays; only the hero changes it.</summary>
+    public float HPKlono { get; private set; } = 1f;
+
+    private Body? body;
+    private AnimationController? animator;
+    private SceneObject? particleHit;
+    private Transform? charParent;
+    private Transform? playerTracking;
+    private Transform? groundMove;
+    private Vector2 direction;
+    private bool enemyhit;
+    private Transform? bariertrigger;
+    private bool water;
+
+    /// <summary>The hero's own physics body.</summary>
+    public Body? Rigidbody => body;
+    public bool EnemyHitActive => enemyhit;
+
+    protected internal override void OnFirstFrame()
+    {
+        body = GetComponent<Body>();
+        charParent = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
+        animator = charParent?.Object.GetComponent<AnimationController>();
+        direction = new Vector2(Transform.LocalScale.X, Transform.LocalScale.Y);
+        playerTracking = Transform.Find("playerTracking");
+        kerisHPMax = kerisHP;
+        particleHit = Scene.Find("Particle Hit");
+        // Every level has "Ground Move"; without it the rest of the set-up is skipped.
+        groundMove = Need.Object(Scene, "Ground Move").Transform;
+        checkpoint = Transform.Position;
+        bariertrigger = Scene.Find("barier trigger")?.Transform;
+    }
+
+    protected internal override void OnFrame()
+    {
+        ReadKeyboard();
+        updateOnMoveGround();
+        fallPlayer();
+        updateAnimation();
+        updateHPKlono();
+    }
+
+    private void ReadKeyboard()
+    {
+        if (Input.IsHeld(Key.Right)) runright();
+        if (Input.IsHeld(Key.Left)) runleft();
+        if (Input.WasReleased(Key.Right) || Input.WasReleased(Key.Left)) stop();
+        if (Input.WasPressed(Key.Up) || Input.WasPressed(Key.Space)) jump();
+        if (Input.WasPressed(Key.A)) hitKeris();
+        if (Input.WasPressed(Key.S)) hitTombak();
+        if (Input.WasPressed(Key.D)) hitPecut();
+    }
+
+    private bool MovementBlocked => hitting || enemyhit || gameIsOver || gameIsComplete || onSingo;
+
+    public void runright() => Run(+1);
+
+    public void runleft() => Run(-1);
+
+    private void Run(int side)
+    {
+        if (MovementBlocked) return;
+        onwalkControl = true;
+
+        float d = direction.X;
+        Transform.LocalScale = new Vector3(side * d, d, 0);
+
+        if (!iswall && body is not null)
+        {
+            body.GravityScale = RunGravity;
+            float v = side * speed;
+            if (isOnMovingGround && GroundRb is not null) v += GroundRb.Velocity.X;
+            body.Velocity = new Vector2(v, body.Velocity.Y);
+        }
+
+        // The chase prompt of the boss levels goes away once the hero runs.
+        var chasePrompt = Scene.Find("kejar singo");
+        if (chasePrompt is { Transform.ChildCount: > 0 }) chasePrompt.Transform.GetChild(0).Object.SetActive(false);
+    }
+
+    public void stop()
+    {
+        if (enemyhit) return;
+        onwalkControl = false;
+        if (body is not null) body.Velocity = new Vector2(0, body.Velocity.Y);
+        walk_audio?.Stop();
+    }
+
+    public void jump()
+    {
+        if (body is not null) body.GravityScale = RunGravity;
+        if (MovementBlocked || !isground || body is null) return;
+        body.Velocity = new Vector2(body.Velocity.X, jumpscale);
+        // A jump while the game is paused leaves the platform link and the sound alone.
+        if (Time.TimeScale == 1f)
+        {
+            isOnMovingGround = false;
+            body.GravityScale = RunGravity;
+            jump_audio?.Play();
+        }
+    }
+
+    public void updateOnMoveGround()
+    {
+        if (!isOnMovingGround || onwalkControl || body is null || GroundRb is null) return;
+        body.Velocity = new Vector2(GroundRb.Velocity.X, body.Velocity.Y);
+        // Heavy gravity keeps him pressed onto a platform that moves under him.
+        body.GravityScale = RideGravity;
+    }
+
+    public void fallPlayer()
+    {
+        if (Transform.LocalPosition.Y >= FallOutDepth || body is null) return;
+        // Fallen out of the level: he hangs still down there.
+        body.GravityScale = 0;
+        body.Velocity = Vector2.Zero;
+    }
+
+    public void updateAnimation()
+    {
+        if (body is null) return;
+        var v = body.Velocity;
+
+        if (enemyhit)
+        {
+            SetState(0);
+            walk_audio?.Stop();
+            if (v.X > -KnockBackEndSpeed && v.X < KnockBackEndSpeed) EndKnockBack();
+            return;
+        }
+
+        if (v.Y > 0.01f && !isground)
+        {
+            if (!hitting) SetState(2);
+            walk_audio?.Stop();
+        }
+        else if (v.Y < -0.01f && !isground)
+        {
+            if (!hitting) SetState(3);
+            walk_audio?.Stop();
+        }
+        else if (onwalkControl)
+        {
+            if (hitting) return;
+            SetState(1);
+            if (walk_audio is { IsPlaying: false } && isground && Time.TimeScale == 1f) walk_audio.Play();
+        }
+        else
+        {
+            if (hitting) return;
+            SetState(0);
+            walk_audio?.Stop();
+        }
+    }
+
+    private void SetState(int state) => animator?.SetInteger("state", state);
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Klono.Game;
+using Klono.Platform;
+
+namespace Platformer;
+
+/// <summary>
+/// On "Main Camera": follows the hero with a look-ahead in the direction he faces, or in hint
+/// mode flies to the level's next hint position.
+/// </summary>
+public class CameraController : Behaviour
+{
+    public const float HintFlightSpeed = 10f;
+
+    public List<Transform> poshint = new();
+    public float damping = 1.5f;
+    public Vector2 offset;
+    public bool faceLeft;
+    public Transform? player;
+    public Transform? playerParent;
+    public int lastX;
+    public bool hint;
+
+    protected internal override void OnFirstFrame()
+    {
+        offset = new Vector2(MathF.Abs(offset.X), offset.Y);
+        FindPlayer(faceLeft);
+    }
+
+    public void FindPlayer(bool playerFaceLeft)
+    {
+        var followed = Scene.FindWithTag("Player");
+        // Without a hero the camera stays where the scene put it.
+        if (followed is null) return;
+        player = followed.Transform;
+        playerParent = followed.Transform.Parent;
+        var p = player.Position;
+        lastX = (int)MathF.Round(p.X, MidpointRounding.ToEven);
+        float x = playerFaceLeft ? p.X - offset.X : p.X + offset.X;
+        Transform.Position = new Vector3(x, p.Y + offset.Y, Transform.Position.Z);
+    }
+
+    protected internal override void OnFrame()
+    {
+        float dt = Time.DeltaTime;
+        var cam = Transform.Position;
+        if (hint)
+        {
+            var target = targetObject();
+            if (target is null) return;
+            var goal = new Vector3(target.Position.X, target.Position.Y + offset.Y, cam.Z);
+            Transform.Position = MoveTowards(cam, goal, HintFlightSpeed * dt);
+            return;
+        }
+        if (player is null || player.Object.IsDestroyed) return;
+        var p = player.Position;
+        bool facingLeft = playerParent is not null && playerParent.LocalScale.X < 0;
+        float desiredX = facingLeft ? p.X - offset.X : p.X + offset.X;
+        float desiredY = p.Y + offset.Y;
+        float k = Math.Clamp(damping * dt, 0f, 1f);
+        Transform.Position = new Vector3(cam.X + (desiredX - cam.X) * k, cam.Y + (desiredY - cam.Y) * k, cam.Z);
+    }
+
+    /// <summary>The first hint position still worth showing, or null.</summary>
+    public Transform? targetObject()
+    {
+        bool enemyLevel = Scene.Name is "misi 3.1" or "misi 3.2" or "misi 3.3" or "misi 3.4";
+        foreach (var t in poshint)
+        {
+            if (t is null || t.Object.IsDestroyed) continue;
+            if (enemyLevel) return t;
+            // A box's first child shows once the box has been opened.
+            if (t.ChildCount > 0 && !t.GetChild(0).Object.ActiveSelf) return t;
+        }
+        return null;
+    }
+
+    public void hintTrigger() => hint = !hint;
+
+    private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
+    {
+        var delta = to - from;
+        float distance = delta.Length();
+        return distance <= maxStep || distance == 0 ? to : from + delta / distance * maxStep;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>
+/// A ridable platform ("Ground Mov" under "Ground Move") that shuttles between `posA` and `posB`,
+/// pausing `waitingMove` game seconds at each end.
+/// </summary>
+public class MovingGround : Behaviour
+{
+    /// <summary>How close (in x and y) to an end point counts as arrived.</summary>
+    public const float ArrivalDistance = 0.1f;
+
+    public float waitingMove;
+    public Transform? posA;
+    public Transform? posB;
+    public float speed;
+    public Vector3 targetPos;
+    public Vector3 startPos;
+    public player? Player;
+    public Body? rb;
+    public Vector3 moveDirection;
+    public bool onStop;
+    public bool onTrans;
+    public bool onstartstop;
+
+    protected internal override void OnCreate()
+    {
+        startPos = Transform.LocalPosition;
+        Player = Scene.Find("Player")?.GetComponent<player>();
+        rb = GetComponent<Body>();
+    }
+
+    protected internal override void OnFirstFrame()
+    {
+        targetPos = Need.Set(posB, nameof(posB)).Position;
+        StartSequence(DirectionCalculate());
+    }
+
+    public IEnumerator<Wait?> DirectionCalculate()
+    {
+        if (onTrans) yield break;
+        onStop = true;
+        onTrans = true;
+        var toTarget = targetPos - Transform.Position;
+        moveDirection = toTarget == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(toTarget);
+        yield return Wait.Seconds(waitingMove);
+        onStop = false;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (onStop || posA is null || posB is null) return;
+        Transform next;
+        if (Near(posA)) next = posB;
+        else if (Near(posB)) next = posA;
+        else
+        {
+            onTrans = false;
+            return;
+        }
+        targetPos = next.Position;
+        StartSequence(DirectionCalculate());
+    }
+
+    private bool Near(Transform end)
+    {
+        var d = new Vector2(Transform.Position.X - end.Position.X, Transform.Position.Y - end.Position.Y);
+        return d.Length() < ArrivalDistance;
+    }
+
+    protected internal override void OnPhysicsStep()
+    {
+        if (rb is null) return;
+        var hero = Player;
+        bool heroStandsOnMe = hero is not null && !hero.Object.IsDestroyed && hero.isground && hero.GroundRb == rb;
+        if (onStop)
+        {
+            rb.Velocity = Vector2.Zero;
+            if (heroStandsOnMe && onstartstop)
+            {
+                onstartstop = false;
+                PressHeroDown(hero!);
+            }
+        }
+        else
+        {
+            rb.Velocity = new Vector2(moveDirection.X * speed, moveDirection.Y * speed);
+            if (heroStandsOnMe && !onstartstop)
+            {
+                onstartstop = true;
+                PressHeroDown(hero!);
+            }
+        }
+    }
+
+    private static void PressHeroDown(player hero)
+    {
+        if (hero.Rigidbody is { } body) body.GravityScale = player.RideGravity;
+        else if (hero.GetComponent<Body>() is { } own) own.GravityScale = player.RideGravity;
+    }
+
+    public void reset()
+    {
+        Transform.LocalPosition = startPos;
+        onStop = false;
+        onTrans = false;
+    }
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>
+/// A background layer that follows `cam` by `parallaxEffect` and jumps by whole sprite widths so
+/// it never runs out under the camera.
+/// </summary>
+public class parallax : Behaviour
+{
+    public float length;
+    public float startpos;
+    public float startposY;
+    public SceneObject? cam;
+    public float parallaxEffect;
+    public float parallaxEffectY;
+
+    protected internal override void OnCreate()
+    {
+        startpos = Transform.Position.X;
+        startposY = Transform.Position.Y;
+        var sprite = GetComponent<SpriteRenderer>();
+        length = sprite is null ? 0 : sprite.DrawSize.X * MathF.Abs(Transform.LossyScale.X);
+    }
+
+    protected internal override void OnPhysicsStep()
+    {
+        if (cam is null) return;
+        var c = cam.Transform.Position;
+        float r = c.X * (1 - parallaxEffect);
+        float d = c.X * parallaxEffect;
+        Transform.Position = new Vector3(startpos + d, startposY + c.Y * parallaxEffectY, Transform.Position.Z);
+        if (r > startpos + length) startpos += length;
+        else if (r < startpos - length) startpos -= length;
+    }
+}

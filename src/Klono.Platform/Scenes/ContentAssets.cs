@@ -1,0 +1,222 @@
+namespace Klono.Platform;
+
+/// <summary>
+/// Assets by their path under a content folder: sprites (sprites/**/*.svg), audio clips
+/// (sounds/**/*.yaml and music/**/*.yaml, synthesised on first use), prefab templates
+/// (prefabs/**/*.yaml) and whatever other kinds are added to <see cref="Kinds"/>. Each asset is
+/// loaded once and kept. At run time a broken asset is logged once and comes back as null; the
+/// scene loader asks strictly and turns the fault into a load error.
+/// </summary>
+public sealed class ContentAssets : IAssetSource
+{
+    private readonly Dictionary<string, Entry> cache = new(StringComparer.Ordinal);
+    private readonly object gate = new();
+    private SpritePivots? pivots;
+
+    private sealed record Entry(object? Value, string? Problem, IReadOnlyList<string> Detail);
+
+    public ContentAssets(string contentDir, EngineLog? log = null, ComponentCatalog? components = null)
+        : this(contentDir, log, components, null)
+    {
+    }
+
+    internal ContentAssets(string contentDir, EngineLog? log, ComponentCatalog? components, SceneLoader? scenes)
+    {
+        ContentDir = contentDir;
+        Log = log ?? new EngineLog();
+        Scenes = scenes ?? new SceneLoader(this, components);
+        Kinds =
+        [
+            new AssetKind("sprite", "sprites", ".svg", typeof(Sprite), static (a, p) => a.LoadSprite(p, fullCheck: false)),
+            new AssetKind("sound", "sounds", ".yaml", typeof(AudioClip), static (a, p) => a.LoadClip(p)),
+            new AssetKind("music", "music", ".yaml", typeof(AudioClip), static (a, p) => a.LoadClip(p)),
+            new AssetKind("animation", "animations", ".yaml", typeof(AnimationControllerData), static (a, p) => a.LoadAnimation(p)),
+            new AssetKind("prefab", "prefabs", ".yaml", typeof(SceneObject), static (a, p) => a.Scenes.BuildPrefabTemplate(p)),
+        ];
+    }
+
+    public string ContentDir { get; }
+
+    /// <summary>Where run-time asset faults are written.</summary>
+    public EngineLog Log { get; set; }
+
+    /// <summary>The scene loader over the same folder and asset cache.</summary>
+    public SceneLoader Scenes { get; }
+
+    /// <summary>The kinds of asset file; add one to teach the loader and `klono check` a new kind.</summary>
+    public List<AssetKind> Kinds { get; }
+
+    /// <summary>The file behind an asset path, as error messages name it.</summary>
+    public string FullPath(string assetPath) =>
+        Path.Combine(ContentDir, assetPath.Replace('/', Path.DirectorySeparatorChar));
+
+    public T? Get<T>(string path) where T : class =>
+        TryLoad(path, typeof(T), out _, out _, logOnce: true) as T;
+
+    /// <summary>
+    /// Loads an asset strictly: null with <paramref name="problem"/> (one line about the path) and
+    /// <paramref name="detail"/> (the asset file's own error lines) when it can't be had.
+    /// </summary>
+    public object? TryLoad(string path, Type wanted, out string? problem, out IReadOnlyList<string> detail) =>
+        TryLoad(path, wanted, out problem, out detail, logOnce: false);
+
+    /// <summary>The kind of file an asset path names, or null.</summary>
+    public AssetKind? KindOf(string assetPath)
+    {
+        foreach (var k in Kinds)
+            if (k.Matches(assetPath)) return k;
+        return null;
+    }
+
+    /// <summary>True when values of this type are given as asset paths.</summary>
+    public bool IsAssetType(Type type) => type != typeof(SceneObject) && Kinds.Any(k => type.IsAssignableFrom(k.Type) && type != typeof(object));
+
+    /// <summary>Forgets every loaded asset (the next use loads the file again).</summary>
+    public void ClearCache()
+    {
+        lock (gate)
+        {
+            cache.Clear();
+            pivots = null;
+        }
+    }
+
+    private object? TryLoad(string path, Type wanted, out string? problem, out IReadOnlyList<string> detail, bool logOnce)
+    {
+        detail = [];
+        if (!IsSafePath(path))
+        {
+            problem = $"'{path}' is not a path under content/ (use forward slashes, no '..')";
+            if (logOnce) Log.Error($"asset {problem}");
+            return null;
+        }
+        var kind = KindOf(path);
+        if (kind is null)
+        {
+            problem = $"'{path}' is no kind of asset ({string.Join(", ", Kinds.Select(k => $"{k.Folder}/*{k.Extension}"))})";
+            if (logOnce) Log.Error($"asset {problem}");
+            return null;
+        }
+        if (!wanted.IsAssignableFrom(kind.Type))
+        {
+            problem = $"'{path}' is a {kind.Name}, not a {wanted.Name}";
+            if (logOnce) Log.Error($"asset {problem}");
+            return null;
+        }
+
+        Entry entry;
+        bool fresh = false;
+        lock (gate)
+        {
+            if (!cache.TryGetValue(path, out entry!))
+            {
+                entry = Load(kind, path);
+                cache[path] = entry;
+                fresh = true;
+            }
+        }
+        problem = entry.Problem;
+        detail = entry.Detail;
+        if (entry.Value is null && logOnce && fresh)
+        {
+            Log.Error($"asset {entry.Problem}");
+            foreach (var line in entry.Detail) Log.Error(line);
+        }
+        return entry.Value;
+    }
+
+    private Entry Load(AssetKind kind, string path)
+    {
+        if (!File.Exists(FullPath(path)))
+            return new Entry(null, $"'{path}' is missing ({FullPath(path)} does not exist)", []);
+        try
+        {
+            return new Entry(kind.Load(this, path), null, []);
+        }
+        catch (SceneLoadException e)
+        {
+            return new Entry(null, $"'{path}' cannot be loaded", e.Errors);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SoundDescriptionException or InvalidDataException or FormatException)
+        {
+            return new Entry(null, $"'{path}' cannot be loaded", [$"{FullPath(path)}: {e.Message}"]);
+        }
+    }
+
+    /// <summary>Relative, forward slashes, no way out of the content folder.</summary>
+    public static bool IsSafePath(string path) =>
+        path.Length > 0
+        && !path.Contains('\\')
+        && !path.StartsWith('/')
+        && !Path.IsPathRooted(path)
+        && path.Split('/').All(part => part.Length > 0 && part != "." && part != "..");
+
+    // ---------- the built-in kinds ----------
+
+    /// <summary>The pivots file, read once; its faults go to the log and every sprite pivots on its centre.</summary>
+    public SpritePivots Pivots
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (pivots is not null) return pivots;
+                try
+                {
+                    pivots = SpritePivots.Load(ContentDir);
+                }
+                catch (SceneLoadException e)
+                {
+                    foreach (var line in e.Errors) Log.Error(line);
+                    pivots = SpritePivots.Empty;
+                }
+                return pivots;
+            }
+        }
+    }
+
+    internal Sprite LoadSprite(string path, bool fullCheck)
+    {
+        var full = FullPath(path);
+        var (w, h) = fullCheck ? SvgFiles.Check(full) : SvgFiles.ReadSize(full);
+        return new Sprite(path, w, h, Pivots.PivotOf(path));
+    }
+
+    private AnimationControllerData LoadAnimation(string path)
+    {
+        var full = FullPath(path);
+        YamlTree.Load(full, full);
+        var spriteErrors = new List<string>();
+        try
+        {
+            var data = AnimationLoader.Load(full, File.ReadAllText(full), sprite =>
+            {
+                var found = TryLoad(sprite, typeof(Sprite), out _, out var detail) as Sprite;
+                spriteErrors.AddRange(detail);
+                return found;
+            });
+            if (spriteErrors.Count > 0) throw new SceneLoadException(spriteErrors[0]) { Errors = spriteErrors };
+            return data;
+        }
+        catch (AnimationLoadException e)
+        {
+            spriteErrors.Insert(0, e.Message);
+            throw new SceneLoadException(e.Message) { Errors = spriteErrors.Distinct().ToList() };
+        }
+    }
+
+    private AudioClip LoadClip(string path)
+    {
+        var full = FullPath(path);
+        // The synthesiser reads YAML with a recursive reader; the safety pass keeps hostile files out.
+        YamlTree.Load(full, full);
+        try
+        {
+            return SoundSynth.LoadFile(full, path);
+        }
+        catch (SoundDescriptionException e)
+        {
+            throw new SceneLoadException(e.Message);
+        }
+    }
+}

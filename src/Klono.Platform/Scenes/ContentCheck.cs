@@ -1,0 +1,131 @@
+namespace Klono.Platform;
+
+/// <summary>What `klono check` found: every fault, one line each, and how many files of each kind it read.</summary>
+public sealed class ContentCheckResult
+{
+    public required IReadOnlyList<string> Errors { get; init; }
+    public required IReadOnlyList<(string Kind, int Count)> Counts { get; init; }
+    public bool Ok => Errors.Count == 0;
+
+    public string Summary =>
+        $"klono check: {string.Join(", ", Counts.Select(c => $"{c.Count} {c.Kind}"))}: "
+        + (Ok ? "no errors" : $"{Errors.Count} error{(Errors.Count == 1 ? "" : "s")}");
+}
+
+/// <summary>
+/// Loads every scene, asset file (each kind of <see cref="ContentAssets.Kinds"/>), the sprite
+/// pivots and the playthrough input files of a content folder, and gathers all their faults.
+/// </summary>
+public static class ContentCheck
+{
+    public static ContentCheckResult Run(string contentDir, ComponentCatalog? components = null,
+        IEnumerable<Func<string, IEnumerable<string>>>? extraChecks = null)
+    {
+        var errors = new List<string>();
+        var counts = new List<(string, int)>();
+        if (!Directory.Exists(Path.Combine(contentDir, "scenes")))
+        {
+            errors.Add($"{contentDir}: not a content folder (it has no scenes/ folder)");
+            return new ContentCheckResult { Errors = errors, Counts = counts };
+        }
+
+        var assets = new ContentAssets(contentDir, new EngineLog(), components);
+
+        try
+        {
+            SpritePivots.Load(contentDir);
+        }
+        catch (SceneLoadException e)
+        {
+            errors.AddRange(e.Errors);
+        }
+
+        foreach (var kind in assets.Kinds)
+        {
+            var files = AssetFiles(contentDir, kind);
+            counts.Add((Plural(kind.Name, files.Count), files.Count));
+            foreach (var path in files)
+            {
+                if (kind.Type == typeof(Sprite))
+                {
+                    // Sprites load lazily by their root element only; here the whole file is read.
+                    try
+                    {
+                        assets.LoadSprite(path, fullCheck: true);
+                    }
+                    catch (SceneLoadException e)
+                    {
+                        errors.AddRange(e.Errors);
+                    }
+                    continue;
+                }
+                if (assets.TryLoad(path, kind.Type, out var problem, out var detail) is null)
+                {
+                    if (detail.Count > 0) errors.AddRange(detail);
+                    else errors.Add($"{assets.FullPath(path)}:1:1: {problem}");
+                }
+            }
+        }
+
+        var scenes = assets.Scenes.SceneNames();
+        counts.Insert(0, (Plural("scene", scenes.Count), scenes.Count));
+        foreach (var name in scenes)
+        {
+            try
+            {
+                assets.Scenes.Build(name);
+            }
+            catch (SceneLoadException e)
+            {
+                errors.AddRange(e.Errors);
+            }
+        }
+
+        var playthroughs = Path.Combine(contentDir, "playthroughs");
+        var inputs = Directory.Exists(playthroughs)
+            ? Directory.EnumerateFiles(playthroughs, "*.input").Order(StringComparer.Ordinal).ToList()
+            : [];
+        counts.Add((Plural("playthrough", inputs.Count), inputs.Count));
+        foreach (var file in inputs)
+        {
+            try
+            {
+                InputScript.Load(file);
+            }
+            catch (InputScriptException e)
+            {
+                errors.AddRange(e.Errors);
+            }
+            var scene = Path.GetFileNameWithoutExtension(file);
+            if (!assets.Scenes.Exists(scene)) errors.Add($"{file}:1: there is no scene '{scene}' for this playthrough");
+        }
+
+        foreach (var check in extraChecks ?? [])
+        {
+            try
+            {
+                errors.AddRange(check(contentDir));
+            }
+            catch (Exception e)
+            {
+                errors.Add($"{contentDir}: a check failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+
+        return new ContentCheckResult { Errors = errors.Distinct().ToList(), Counts = counts };
+    }
+
+    /// <summary>The files of one kind under content/, as asset paths, in ordinal order.</summary>
+    public static List<string> AssetFiles(string contentDir, AssetKind kind)
+    {
+        var folder = Path.Combine(contentDir, kind.Folder);
+        if (!Directory.Exists(folder)) return [];
+        return Directory.EnumerateFiles(folder, "*" + kind.Extension, SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(contentDir, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .Where(kind.Matches)
+            .Order(StringComparer.Ordinal)
+            .ToList();
+    }
+
+    private static string Plural(string word, int n) => n == 1 ? word : word == "music" ? word : word + "s";
+}

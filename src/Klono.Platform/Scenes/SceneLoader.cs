@@ -1,0 +1,598 @@
+using System.Numerics;
+
+namespace Klono.Platform;
+
+/// <summary>
+/// Builds scenes from content/scenes/NAME.yaml and prefabs from content/prefabs/NAME.yaml. Loading
+/// is strict and reports every fault of a file at once, each as "FILE:LINE:COLUMN: OBJECT-PATH:
+/// message". Building goes in two passes: first the object trees (prefab uses are clones of their
+/// templates), then the component fields, so a reference may name an object written further down.
+/// </summary>
+public sealed class SceneLoader : ISceneSource
+{
+    /// <summary>Prefabs inside prefabs inside prefabs… stop here.</summary>
+    public const int MaxPrefabNesting = 16;
+
+    private readonly ComponentCatalog? components;
+    private readonly List<string> prefabsBeingBuilt = new();
+
+    public SceneLoader(string contentDir, EngineLog? log = null, ComponentCatalog? components = null)
+    {
+        this.components = components;
+        Assets = new ContentAssets(contentDir, log, components, this);
+    }
+
+    internal SceneLoader(ContentAssets assets, ComponentCatalog? components)
+    {
+        this.components = components;
+        Assets = assets;
+    }
+
+    public ContentAssets Assets { get; }
+    public string ContentDir => Assets.ContentDir;
+
+    /// <summary>The component classes scene files may name.</summary>
+    public ComponentCatalog Components => components ?? ComponentCatalog.FromLoadedAssemblies();
+
+    public string ScenePath(string sceneName) => Path.Combine(ContentDir, "scenes", sceneName + ".yaml");
+
+    public bool Exists(string sceneName)
+    {
+        if (!IsSceneName(sceneName)) return false;
+        var dir = Path.Combine(ContentDir, "scenes");
+        if (!Directory.Exists(dir)) return false;
+        // Exactly the name, even on file systems that ignore case.
+        string file = sceneName + ".yaml";
+        return Directory.EnumerateFiles(dir, "*.yaml").Any(f => Path.GetFileName(f) == file);
+    }
+
+    /// <summary>Every scene in content/scenes, by name, in ordinal order.</summary>
+    public IReadOnlyList<string> SceneNames()
+    {
+        var dir = Path.Combine(ContentDir, "scenes");
+        if (!Directory.Exists(dir)) return [];
+        return Directory.EnumerateFiles(dir, "*.yaml").Select(f => Path.GetFileNameWithoutExtension(f)!)
+            .Order(StringComparer.Ordinal).ToList();
+    }
+
+    private static bool IsSceneName(string name) =>
+        name.Length > 0 && name.Trim() == name && !name.Contains('/') && !name.Contains('\\') && name != "." && name != ".."
+        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+
+    public IReadOnlyList<SceneObject> Build(string sceneName, Engine engine) => Build(sceneName);
+
+    /// <summary>Builds the scene's top-level trees, detached; throws with every fault of the file.</summary>
+    /// <exception cref="SceneLoadException">The scene is missing or has faults.</exception>
+    public IReadOnlyList<SceneObject> Build(string sceneName)
+    {
+        var path = ScenePath(sceneName);
+        if (!Exists(sceneName)) throw new SceneLoadException($"{path}:1:1: there is no scene '{sceneName}'");
+        var file = new FileBuild(this, path, isPrefab: false);
+        try
+        {
+            var root = YamlTree.Load(path, path);
+            file.BuildScene(root);
+        }
+        catch (SceneLoadException e)
+        {
+            file.Errors.AddRange(e.Errors);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A component that throws while being set up must not take the game down with it.
+            file.Errors.Add($"{path}:1:1: the scene cannot be built: {Inner(e).GetType().Name}: {Inner(e).Message}");
+        }
+        file.ThrowIfFaulty();
+        return file.Roots;
+    }
+
+    /// <summary>
+    /// Builds the template tree of content/PREFAB-PATH, as an asset: detached, never live, cloned
+    /// into scenes. Called through <see cref="ContentAssets"/>, which keeps it.
+    /// </summary>
+    internal SceneObject BuildPrefabTemplate(string assetPath)
+    {
+        var path = Assets.FullPath(assetPath);
+        var file = new FileBuild(this, path, isPrefab: true);
+        prefabsBeingBuilt.Add(assetPath);
+        try
+        {
+            var root = YamlTree.Load(path, path);
+            file.BuildPrefab(root);
+        }
+        catch (SceneLoadException e)
+        {
+            file.Errors.AddRange(e.Errors);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            file.Errors.Add($"{path}:1:1: the prefab cannot be built: {Inner(e).GetType().Name}: {Inner(e).Message}");
+        }
+        finally
+        {
+            prefabsBeingBuilt.RemoveAt(prefabsBeingBuilt.Count - 1);
+        }
+        file.ThrowIfFaulty();
+        return file.Roots[0];
+    }
+
+    private static Exception Inner(Exception e) =>
+        e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+
+    /// <summary>"Player" and "prefabs/Player.yaml" both name content/prefabs/Player.yaml.</summary>
+    internal static string PrefabAssetPath(string name) =>
+        name.StartsWith("prefabs/", StringComparison.Ordinal) && name.EndsWith(".yaml", StringComparison.Ordinal)
+            ? name
+            : "prefabs/" + name + ".yaml";
+
+    // ---------- one file ----------
+
+    /// <summary>A component field to set in the second pass, with the file it was written in.</summary>
+    internal sealed record Binding(FileBuild File, SceneObject Object, Behaviour Component, DesignerMember Member, YNode Value);
+
+    internal sealed class FileBuild
+    {
+        private readonly SceneLoader loader;
+
+        public FileBuild(SceneLoader loader, string path, bool isPrefab)
+        {
+            this.loader = loader;
+            FilePath = path;
+            IsPrefab = isPrefab;
+        }
+
+        public string FilePath { get; }
+        public bool IsPrefab { get; }
+        public List<SceneObject> Roots { get; } = new();
+        public List<string> Errors { get; } = new();
+        private readonly List<Binding> bindings = new();
+
+        public ContentAssets Assets => loader.Assets;
+        public ComponentCatalog Components => loader.Components;
+
+        public void Error(YNode at, string? objectPath, string message) =>
+            Errors.Add(objectPath is null
+                ? $"{FilePath}:{at.Line}:{at.Column}: {message}"
+                : $"{FilePath}:{at.Line}:{at.Column}: {objectPath}: {message}");
+
+        public void ThrowIfFaulty()
+        {
+            if (Errors.Count == 0) return;
+            var distinct = Errors.Distinct().ToList();
+            throw new SceneLoadException(distinct[0]) { Errors = distinct };
+        }
+
+        // ----- top level -----
+
+        public void BuildScene(YNode? root)
+        {
+            if (root is null || root is YScalar { IsNull: true })
+            {
+                Errors.Add($"{FilePath}:1:1: the file is empty; a scene starts with 'objects:'");
+                return;
+            }
+            if (root is not YMap map)
+            {
+                Error(root, null, "a scene file is a mapping with 'objects:'");
+                return;
+            }
+            CheckKeys(map, null, ["objects"]);
+            var objects = map["objects"];
+            if (objects is null)
+            {
+                Error(map, null, "a scene needs 'objects:', the list of its top-level objects");
+            }
+            else if (objects is YSeq seq)
+            {
+                foreach (var item in seq.Items)
+                    if (BuildObject(item, null, "") is { } obj) Roots.Add(obj);
+            }
+            else if (!(objects is YScalar { IsNull: true }))
+            {
+                Error(objects, null, "'objects' is a list of objects");
+            }
+            BindFields();
+        }
+
+        public void BuildPrefab(YNode? root)
+        {
+            if (root is null || root is YScalar { IsNull: true })
+            {
+                Errors.Add($"{FilePath}:1:1: the file is empty; a prefab is 'object:' with one object");
+                return;
+            }
+            if (root is not YMap map)
+            {
+                Error(root, null, "a prefab file is a mapping with 'object:'");
+                return;
+            }
+            CheckKeys(map, null, ["object"]);
+            var obj = map["object"];
+            if (obj is null)
+            {
+                Error(map, null, "a prefab needs 'object:', its one object");
+                return;
+            }
+            if (BuildObject(obj, null, "") is { } built) Roots.Add(built);
+            BindFields();
+        }
+
+        // ----- first pass: trees -----
+
+        private static readonly string[] ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children"];
+        private static readonly string[] PrefabUseKeys = ["prefab", "name", "tag", "active", "position", "rotation", "scale", "overrides", "components", "children"];
+
+        private SceneObject? BuildObject(YNode node, SceneObject? parent, string parentPath)
+        {
+            if (node is not YMap map)
+            {
+                Error(node, parentPath.Length == 0 ? null : parentPath, $"an object is a mapping with 'name:' (found {node.KindName})");
+                return null;
+            }
+            if (map["prefab"] is { } prefabNode) return BuildPrefabUse(map, prefabNode, parent, parentPath);
+
+            string? name = ReadName(map, parentPath);
+            string path = parentPath + "/" + (name ?? "?");
+            CheckKeys(map, path, ObjectKeys);
+            var obj = new SceneObject(name ?? "?");
+            // A nameless object is still read through, for its other faults, but left out.
+            if (parent is not null && name is not null) parent.Transform.AttachChildRaw(obj.Transform);
+            ReadObjectSettings(map, obj, path);
+            ReadComponents(map, obj, path);
+            ReadChildren(map, obj, path);
+            return name is null ? null : obj;
+        }
+
+        private SceneObject? BuildPrefabUse(YMap map, YNode prefabNode, SceneObject? parent, string parentPath)
+        {
+            string where = parentPath.Length == 0 ? "/" : parentPath;
+            if (prefabNode is not YScalar { IsNull: false } prefabName || prefabName.Value.Length == 0)
+            {
+                Error(prefabNode, where, "'prefab' names a prefab in content/prefabs");
+                return null;
+            }
+            string assetPath = PrefabAssetPath(prefabName.Value);
+            string displayName = map["name"] is YScalar { IsNull: false } n ? n.Value : prefabName.Value;
+            string path = parentPath + "/" + displayName;
+            CheckKeys(map, path, PrefabUseKeys);
+
+            SceneObject? template = null;
+            if (!ContentAssets.IsSafePath(assetPath))
+            {
+                Error(prefabNode, path, $"'{prefabName.Value}' is not a prefab name");
+            }
+            else if (loader.prefabsBeingBuilt.Contains(assetPath))
+            {
+                var chain = loader.prefabsBeingBuilt.SkipWhile(p => p != assetPath).Append(assetPath).Select(PrefabName);
+                Error(prefabNode, path, $"prefab '{PrefabName(assetPath)}' uses itself: {string.Join(" -> ", chain)}");
+            }
+            else if (loader.prefabsBeingBuilt.Count >= MaxPrefabNesting)
+            {
+                Error(prefabNode, path, $"prefabs nest more than {MaxPrefabNesting} deep");
+            }
+            else
+            {
+                template = Assets.TryLoad(assetPath, typeof(SceneObject), out var problem, out var detail) as SceneObject;
+                if (template is null)
+                {
+                    Error(prefabNode, path, $"prefab {problem}");
+                    Errors.AddRange(detail);
+                }
+            }
+
+            if (template is null)
+            {
+                // Still read what is around it, to report its faults too.
+                var stand = new SceneObject(displayName);
+                ReadObjectSettings(map, stand, path);
+                return null;
+            }
+
+            var obj = CloneMap.CloneTree(template);
+            if (map["name"] is not null && ReadName(map, parentPath) is { } newName) obj.Name = newName;
+            path = parentPath + "/" + obj.Name;
+            if (parent is not null) parent.Transform.AttachChildRaw(obj.Transform);
+            ReadObjectSettings(map, obj, path);
+            ReadOverrides(map, obj, path);
+            ReadComponents(map, obj, path);
+            ReadChildren(map, obj, path);
+            return obj;
+        }
+
+        private static string PrefabName(string assetPath) => assetPath["prefabs/".Length..^".yaml".Length];
+
+        private string? ReadName(YMap map, string parentPath)
+        {
+            var node = map["name"];
+            string where = parentPath.Length == 0 ? "/" : parentPath + "/";
+            if (node is null)
+            {
+                Error(map, where + "?", "an object needs a 'name'");
+                return null;
+            }
+            if (node is not YScalar { IsNull: false } s || s.Value.Length == 0)
+            {
+                Error(node, where + "?", "'name' is the object's name, a single value");
+                return null;
+            }
+            if (s.Value.Contains('/'))
+            {
+                Error(node, where + s.Value, "a name may not contain '/' (paths use it)");
+                return null;
+            }
+            return s.Value;
+        }
+
+        private void ReadObjectSettings(YMap map, SceneObject obj, string path)
+        {
+            if (map["tag"] is { } tag)
+            {
+                if (tag is YScalar { IsNull: false } t && t.Value.Length > 0) obj.Tag = t.Value;
+                else Error(tag, path, "'tag' is a single word such as Player");
+            }
+            if (map["active"] is { } active)
+            {
+                if (FieldValues.TryBool(active, out bool a)) obj.SetActiveRaw(a);
+                else Error(active, path, "'active' is true or false");
+            }
+            if (map["position"] is { } position)
+            {
+                if (FieldValues.TryNumbers(position, 2, 3, out var p)) obj.Transform.LocalPosition = new Vector3(p[0], p[1], p.Length > 2 ? p[2] : 0);
+                else Error(position, path, "'position' is [x, y] or [x, y, z]");
+            }
+            if (map["rotation"] is { } rotation)
+            {
+                if (FieldValues.TryFloat(rotation, out float z)) obj.Transform.LocalEulerAngles = new Vector3(0, 0, z);
+                else if (FieldValues.TryNumbers(rotation, 3, 3, out var r)) obj.Transform.LocalEulerAngles = new Vector3(r[0], r[1], r[2]);
+                else Error(rotation, path, "'rotation' is degrees about z, or [x, y, z] in degrees");
+            }
+            if (map["scale"] is { } scale)
+            {
+                if (FieldValues.TryNumbers(scale, 2, 3, out var s)) obj.Transform.LocalScale = new Vector3(s[0], s[1], s.Length > 2 ? s[2] : 1);
+                else Error(scale, path, "'scale' is [x, y] or [x, y, z]");
+            }
+        }
+
+        private void ReadChildren(YMap map, SceneObject obj, string path)
+        {
+            var node = map["children"];
+            if (node is null || node is YScalar { IsNull: true }) return;
+            if (node is not YSeq seq)
+            {
+                Error(node, path, "'children' is a list of objects");
+                return;
+            }
+            foreach (var item in seq.Items) BuildObject(item, obj, path);
+        }
+
+        private void ReadComponents(YMap map, SceneObject obj, string path)
+        {
+            var node = map["components"];
+            if (node is null || node is YScalar { IsNull: true }) return;
+            if (node is not YSeq seq)
+            {
+                Error(node, path, "'components' is a list such as '- SpriteRenderer: { Sprite: sprites/x.svg }'");
+                return;
+            }
+            foreach (var item in seq.Items)
+            {
+                if (item is not YMap { Entries.Count: 1 } one)
+                {
+                    Error(item, path, "each component is written '- TypeName: { field: value }'");
+                    continue;
+                }
+                var (typeKey, fields) = one.Entries[0];
+                if (!Components.TryFind(typeKey.Value, out var type, out var error))
+                {
+                    Error(typeKey, path, error!);
+                    continue;
+                }
+                Behaviour component;
+                try
+                {
+                    component = (Behaviour)Activator.CreateInstance(type!)!;
+                }
+                catch (System.Reflection.TargetInvocationException e)
+                {
+                    Error(typeKey, path, $"{type!.Name} cannot be made: {e.InnerException?.Message ?? e.Message}");
+                    continue;
+                }
+                obj.AddComponent(component);
+                ReadFields(fields, obj, component, path);
+            }
+        }
+
+        private void ReadFields(YNode fields, SceneObject obj, Behaviour component, string path)
+        {
+            if (fields is YScalar { IsNull: true }) return;
+            if (fields is not YMap fieldMap)
+            {
+                Error(fields, path, $"the fields of {component.GetType().Name} are a mapping such as {{ speed: 5 }}");
+                return;
+            }
+            var members = Behaviour.DesignerMembers(component.GetType());
+            foreach (var (key, value) in fieldMap.Entries)
+            {
+                var member = members.FirstOrDefault(m => m.Name == key.Value);
+                if (member is null && key.Value == "Enabled")
+                    member = EnabledMember;
+                if (member is null)
+                {
+                    var near = members.FirstOrDefault(m => string.Equals(m.Name, key.Value, StringComparison.OrdinalIgnoreCase));
+                    Error(key, path, near is not null
+                        ? $"{component.GetType().Name} has no field '{key.Value}' (did you mean '{near.Name}'?)"
+                        : $"{component.GetType().Name} has no field '{key.Value}'"
+                            + (members.Count == 0 ? "" : $" (it has {string.Join(", ", members.Select(m => m.Name))})"));
+                    continue;
+                }
+                // A later value for the same field (an override) replaces an earlier one.
+                bindings.RemoveAll(b => b.Component == component && b.Member.Name == member.Name);
+                bindings.Add(new Binding(this, obj, component, member, value));
+            }
+        }
+
+        private static readonly DesignerMember EnabledMember =
+            new("Enabled", typeof(bool), c => ((Behaviour)c!).Enabled, (c, v) => ((Behaviour)c!).Enabled = (bool)v!);
+
+        private static readonly string[] OverrideKeys = ["path", "component", "fields", "active"];
+
+        private void ReadOverrides(YMap map, SceneObject instance, string path)
+        {
+            var node = map["overrides"];
+            if (node is null || node is YScalar { IsNull: true }) return;
+            if (node is not YSeq seq)
+            {
+                Error(node, path, "'overrides' is a list of { path, component, fields }");
+                return;
+            }
+            foreach (var item in seq.Items)
+            {
+                if (item is not YMap o)
+                {
+                    Error(item, path, "an override is { path: \"child/name\", component: Type, fields: { field: value } }");
+                    continue;
+                }
+                CheckKeys(o, path, OverrideKeys);
+                var target = instance;
+                string targetPath = path;
+                if (o["path"] is { } pathNode)
+                {
+                    if (pathNode is not YScalar p)
+                    {
+                        Error(pathNode, path, "an override's 'path' is an object path inside the prefab (\"\" for its root)");
+                        continue;
+                    }
+                    string relative = p.IsNull ? "" : p.Value.Trim('/');
+                    if (relative is not ("" or "."))
+                    {
+                        var found = instance.Transform.Find(relative.StartsWith("./", StringComparison.Ordinal) ? relative[2..] : relative);
+                        if (found is null)
+                        {
+                            Error(pathNode, path, $"the prefab has no object '{relative}'");
+                            continue;
+                        }
+                        target = found.Object;
+                        targetPath = path + "/" + relative;
+                    }
+                }
+                if (o["active"] is { } active)
+                {
+                    if (FieldValues.TryBool(active, out bool a)) target.SetActiveRaw(a);
+                    else Error(active, targetPath, "'active' is true or false");
+                }
+                var componentNode = o["component"];
+                var fields = o["fields"];
+                if (componentNode is null)
+                {
+                    if (fields is not null) Error(o, targetPath, "an override with 'fields' names its 'component'");
+                    else if (o["active"] is null) Error(o, targetPath, "an override needs 'component' and 'fields' (or 'active')");
+                    continue;
+                }
+                if (componentNode is not YScalar { IsNull: false } cn)
+                {
+                    Error(componentNode, targetPath, "'component' is a component's type name");
+                    continue;
+                }
+                if (!Components.TryFind(cn.Value, out var type, out var error))
+                {
+                    Error(cn, targetPath, error!);
+                    continue;
+                }
+                var component = target.Components.FirstOrDefault(c => c.GetType() == type)
+                    ?? target.Components.FirstOrDefault(c => type!.IsInstanceOfType(c));
+                if (component is null)
+                {
+                    Error(cn, targetPath, $"the prefab's '{target.Name}' has no {type!.Name}");
+                    continue;
+                }
+                if (fields is null)
+                {
+                    Error(o, targetPath, "an override needs 'fields'");
+                    continue;
+                }
+                ReadFields(fields, target, component, targetPath);
+            }
+        }
+
+        private void CheckKeys(YMap map, string? path, string[] allowed)
+        {
+            foreach (var (key, _) in map.Entries)
+            {
+                if (allowed.Contains(key.Value)) continue;
+                var near = allowed.FirstOrDefault(a => string.Equals(a, key.Value, StringComparison.OrdinalIgnoreCase));
+                Error(key, path, near is not null
+                    ? $"unknown key '{key.Value}' (did you mean '{near}'?)"
+                    : $"unknown key '{key.Value}' (expected {string.Join(", ", allowed)})");
+            }
+        }
+
+        // ----- second pass: fields -----
+
+        private void BindFields()
+        {
+            var values = new FieldValues(this);
+            foreach (var b in bindings)
+            {
+                string path = b.Object.Path;
+                if (!values.TryConvert(b.Value, b.Member.Type, path, b.Member.Name, out var value)) continue;
+                try
+                {
+                    b.Member.Set(b.Component, value);
+                }
+                catch (Exception e) when (e is System.Reflection.TargetInvocationException or ArgumentException or InvalidCastException)
+                {
+                    var inner = e is System.Reflection.TargetInvocationException { InnerException: { } i } ? i : e;
+                    Error(b.Value, path, $"{b.Member.Name}: {inner.Message}");
+                }
+            }
+            bindings.Clear();
+        }
+
+        /// <summary>
+        /// The object a reference names: in a scene file a path from the top ("/Canvas/panel"); in a
+        /// prefab file a path from the prefab's root ("." for the root, "Graphic/hit zone").
+        /// </summary>
+        public SceneObject? Resolve(string reference, out string? error)
+        {
+            error = null;
+            if (IsPrefab)
+            {
+                if (reference.StartsWith('/'))
+                {
+                    error = $"inside a prefab, paths start at its root ('.' or 'child/name'), not '{reference}'";
+                    return null;
+                }
+                var root = Roots.Count > 0 ? Roots[0] : null;
+                if (root is null) return null;
+                string rel = reference == "." ? "" : reference.StartsWith("./", StringComparison.Ordinal) ? reference[2..] : reference;
+                var found = rel.Length == 0 ? root : root.Transform.Find(rel)?.Object;
+                if (found is null) error = $"the prefab has no object '{reference}'";
+                return found;
+            }
+            if (!reference.StartsWith('/'))
+            {
+                error = $"a path in a scene starts at its top, such as '/{reference}'";
+                return null;
+            }
+            var parts = reference.Trim('/');
+            if (parts.Length == 0)
+            {
+                error = "'/' is no object";
+                return null;
+            }
+            int slash = parts.IndexOf('/');
+            string first = slash < 0 ? parts : parts[..slash];
+            foreach (var r in Roots)
+            {
+                if (r.Name != first) continue;
+                var t = slash < 0 ? r.Transform : r.Transform.Find(parts[(slash + 1)..]);
+                if (t is not null) return t.Object;
+            }
+            error = $"no object '{reference}' in the scene";
+            return null;
+        }
+
+        /// <summary>A prefab template named as an asset while one is being built: refused if it is one of them.</summary>
+        public bool IsBeingBuilt(string assetPath) => loader.prefabsBeingBuilt.Contains(assetPath);
+    }
+}

@@ -1,0 +1,241 @@
+using System.Text.RegularExpressions;
+using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
+
+namespace Klono.Platform;
+
+/// <summary>A node of a content file read by <see cref="YamlTree"/>; it remembers where it was written.</summary>
+public abstract class YNode
+{
+    public int Line { get; internal set; }
+    public int Column { get; internal set; }
+
+    /// <summary>Nodes in this subtree, with aliases counted as many times as they are used.</summary>
+    internal long ExpandedSize { get; set; } = 1;
+    /// <summary>Nesting levels of collections in this subtree (a scalar has none).</summary>
+    internal int Height { get; set; }
+    internal string? PendingAnchor { get; set; }
+
+    public abstract string KindName { get; }
+}
+
+public sealed class YScalar : YNode
+{
+    public YScalar(string value, bool plain)
+    {
+        Value = value;
+        IsPlain = plain;
+    }
+
+    public string Value { get; }
+    /// <summary>Written without quotes, so "null" or "~" mean nothing rather than the text.</summary>
+    public bool IsPlain { get; }
+    public bool IsNull => IsPlain && Value is "" or "~" or "null" or "Null" or "NULL";
+    public override string KindName => IsNull ? "nothing" : "a single value";
+    public override string ToString() => Value;
+}
+
+public sealed class YMap : YNode
+{
+    public List<KeyValuePair<YScalar, YNode>> Entries { get; } = new();
+    public override string KindName => "a mapping";
+
+    public YNode? this[string key]
+    {
+        get
+        {
+            foreach (var e in Entries)
+                if (e.Key.Value == key) return e.Value;
+            return null;
+        }
+    }
+
+    public YScalar? KeyNode(string key)
+    {
+        foreach (var e in Entries)
+            if (e.Key.Value == key) return e.Key;
+        return null;
+    }
+}
+
+public sealed class YSeq : YNode
+{
+    public List<YNode> Items { get; } = new();
+    public override string KindName => "a list";
+}
+
+/// <summary>
+/// Reads a YAML content file into a light tree of <see cref="YNode"/>s, refusing what could take
+/// the process down: files over 4 MB, nesting deeper than 64, and aliases that expand into more
+/// than 100 000 extra nodes. It walks YamlDotNet's event stream with a stack of its own, so even a
+/// hostile file cannot overflow the call stack.
+/// </summary>
+public static class YamlTree
+{
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+    public const int MaxDepth = 64;
+    public const long MaxAliasExpansion = 100_000;
+
+    /// <summary>Reads a file, checking its size before reading it.</summary>
+    /// <exception cref="SceneLoadException">The file is missing, too large or not good YAML.</exception>
+    public static YNode? Load(string path, string displayPath)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists) throw Error(displayPath, 1, 1, "the file does not exist");
+        if (info.Length > MaxFileBytes) throw Error(displayPath, 1, 1, $"the file is larger than {MaxFileBytes / (1024 * 1024)} MB");
+        return Parse(displayPath, File.ReadAllText(path));
+    }
+
+    /// <summary>The document's root node, or null for an empty file.</summary>
+    /// <exception cref="SceneLoadException">The text is too large, too deep or not good YAML.</exception>
+    public static YNode? Parse(string file, string text)
+    {
+        if (text.Length > MaxFileBytes) throw Error(file, 1, 1, $"the file is larger than {MaxFileBytes / (1024 * 1024)} MB");
+
+        var parser = new Parser(new StringReader(text));
+        var open = new Stack<(YNode Node, YScalar? PendingKey)>();
+        var anchors = new Dictionary<string, YNode>(StringComparer.Ordinal);
+        YNode? root = null;
+        int documents = 0;
+        long aliasExpansion = 0;
+
+        try
+        {
+            while (parser.MoveNext())
+            {
+                var e = parser.Current!;
+                switch (e)
+                {
+                    case StreamStart or StreamEnd or DocumentEnd:
+                        continue;
+                    case DocumentStart:
+                        if (++documents > 1) throw Error(file, e.Start, "a content file holds one YAML document");
+                        continue;
+                    case Comment:
+                        continue;
+                }
+
+                if (e is MappingEnd or SequenceEnd)
+                {
+                    var (done, pending) = open.Pop();
+                    if (pending is not null) throw Error(file, pending, "a key without a value");
+                    Finish(done);
+                    // Anchors count only once finished, so a node cannot contain an alias of itself.
+                    if (done.PendingAnchor is { } anchor) anchors[anchor] = done;
+                    continue;
+                }
+
+                YNode node;
+                string? anchorName = null;
+                switch (e)
+                {
+                    case Scalar s:
+                        node = new YScalar(s.Value, s.Style == ScalarStyle.Plain);
+                        if (!s.Anchor.IsEmpty) anchorName = s.Anchor.Value;
+                        break;
+                    case MappingStart m:
+                        node = new YMap();
+                        if (!m.Anchor.IsEmpty) anchorName = m.Anchor.Value;
+                        break;
+                    case SequenceStart q:
+                        node = new YSeq();
+                        if (!q.Anchor.IsEmpty) anchorName = q.Anchor.Value;
+                        break;
+                    case AnchorAlias a:
+                        if (!anchors.TryGetValue(a.Value.Value, out var target))
+                            throw Error(file, e.Start, $"alias *{a.Value.Value} names no finished anchor");
+                        if (open.Count + target.Height > MaxDepth)
+                            throw Error(file, e.Start, $"alias *{a.Value.Value} nests deeper than {MaxDepth} levels");
+                        aliasExpansion += target.ExpandedSize;
+                        if (aliasExpansion > MaxAliasExpansion)
+                            throw Error(file, e.Start, $"aliases expand to more than {MaxAliasExpansion} nodes");
+                        node = target;
+                        break;
+                    default:
+                        throw Error(file, e.Start, $"unexpected YAML event {e.GetType().Name}");
+                }
+                // An alias is the anchored node itself, and keeps the anchor's position.
+                if (e is not AnchorAlias)
+                {
+                    node.Line = (int)e.Start.Line;
+                    node.Column = (int)e.Start.Column;
+                }
+
+                Attach(file, open, ref root, node);
+
+                if (node is YMap or YSeq && e is not AnchorAlias)
+                {
+                    if (open.Count >= MaxDepth) throw Error(file, e.Start, $"nesting deeper than {MaxDepth} levels");
+                    node.PendingAnchor = anchorName;
+                    open.Push((node, null));
+                }
+                else if (anchorName is not null)
+                {
+                    anchors[anchorName] = node;
+                }
+            }
+        }
+        catch (YamlException ye)
+        {
+            throw Error(file, ye.Start, CleanMessage(ye.Message));
+        }
+        return root;
+    }
+
+    private static void Attach(string file, Stack<(YNode Node, YScalar? PendingKey)> open, ref YNode? root, YNode node)
+    {
+        if (open.Count == 0)
+        {
+            root = node;
+            return;
+        }
+        var (parent, pending) = open.Peek();
+        if (parent is YSeq seq)
+        {
+            seq.Items.Add(node);
+            return;
+        }
+        var map = (YMap)parent;
+        if (pending is null)
+        {
+            if (node is not YScalar key) throw Error(file, node.Line, node.Column, "a key must be a single value");
+            foreach (var entry in map.Entries)
+                if (entry.Key.Value == key.Value) throw Error(file, key.Line, key.Column, $"'{key.Value}' is given twice");
+            open.Pop();
+            open.Push((map, key));
+        }
+        else
+        {
+            map.Entries.Add(new(pending, node));
+            open.Pop();
+            open.Push((map, null));
+        }
+    }
+
+    private static void Finish(YNode node)
+    {
+        long size = 1;
+        int height = 0;
+        IEnumerable<YNode> children = node is YMap m ? m.Entries.Select(e => e.Value) : ((YSeq)node).Items;
+        foreach (var child in children)
+        {
+            size += child.ExpandedSize;
+            height = Math.Max(height, child.Height);
+        }
+        node.ExpandedSize = size;
+        node.Height = height + 1;
+    }
+
+    private static readonly Regex LocationPrefix = new(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ", RegexOptions.CultureInvariant);
+
+    private static string CleanMessage(string message) => LocationPrefix.Replace(message, "");
+
+    internal static SceneLoadException Error(string file, int line, int column, string message) =>
+        new($"{file}:{line}:{column}: {message}");
+
+    private static SceneLoadException Error(string file, Mark mark, string message) =>
+        Error(file, (int)Math.Max(1, mark.Line), (int)Math.Max(1, mark.Column), message);
+
+    private static SceneLoadException Error(string file, YNode node, string message) =>
+        Error(file, node.Line, node.Column, message);
+}

@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Klono.Platform;
+
+public enum InputAction { Hold, Release, Press, Click, Down, Up }
+
+/// <summary>One line of an input file: before frame <see cref="Frame"/> runs, do this.</summary>
+public sealed record InputEvent(int Frame, InputAction Action, Key Key, string Target, int Line);
+
+/// <summary>A faulty input file; <see cref="Errors"/> has one "FILE:LINE: message" per bad line.</summary>
+public sealed class InputScriptException(IReadOnlyList<string> errors) : Exception(errors.Count > 0 ? errors[0] : "bad input file")
+{
+    public IReadOnlyList<string> Errors { get; } = errors;
+}
+
+/// <summary>
+/// The input of a headless run, one event a line: <c>FRAME ACTION ARGUMENT</c>, such as
+/// <c>0 hold Right</c>, <c>95 press Space</c> or <c>120 click jump button</c>; <c>#</c> starts a
+/// comment. Frames count from 0 and an event is applied just before its frame runs.
+/// </summary>
+public sealed class InputScript
+{
+    private readonly List<InputEvent> events;
+    private int next;
+
+    private InputScript(List<InputEvent> events) => this.events = events;
+
+    public static InputScript Empty => new([]);
+
+    public IReadOnlyList<InputEvent> Events => events;
+
+    public static InputScript Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InputScriptException([$"{path}: cannot read the input file: {e.Message}"]);
+        }
+        return Parse(text, path);
+    }
+
+    /// <exception cref="InputScriptException">Some lines are bad; all of them are listed.</exception>
+    public static InputScript Parse(string text, string fileName)
+    {
+        var events = new List<InputEvent>();
+        var errors = new List<string>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int lineNumber = i + 1;
+            string line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+
+            var parts = line.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 3)
+            {
+                errors.Add($"{fileName}:{lineNumber}: expected 'FRAME ACTION ARGUMENT', such as '0 hold Right'");
+                continue;
+            }
+            if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+            {
+                errors.Add($"{fileName}:{lineNumber}: '{parts[0]}' is not a frame number (0, 1, 2, ...)");
+                continue;
+            }
+            string argument = parts[2].Trim();
+            switch (parts[1])
+            {
+                case "hold" or "release" or "press":
+                    if (!TryKey(argument, out var key))
+                    {
+                        errors.Add($"{fileName}:{lineNumber}: '{argument}' is not a key (Left, Right, Up, Down, Space, Enter, Escape, A..Z, ...)");
+                        continue;
+                    }
+                    var keyAction = parts[1] switch { "hold" => InputAction.Hold, "release" => InputAction.Release, _ => InputAction.Press };
+                    events.Add(new InputEvent(frame, keyAction, key, "", lineNumber));
+                    break;
+                case "click" or "down" or "up":
+                    var pointerAction = parts[1] switch { "click" => InputAction.Click, "down" => InputAction.Down, _ => InputAction.Up };
+                    events.Add(new InputEvent(frame, pointerAction, Key.None, argument, lineNumber));
+                    break;
+                default:
+                    errors.Add($"{fileName}:{lineNumber}: unknown action '{parts[1]}' (hold, release, press, click, down, up)");
+                    continue;
+            }
+        }
+        if (errors.Count > 0) throw new InputScriptException(errors);
+        // Events of one frame keep their order in the file.
+        return new InputScript(events.OrderBy(e => e.Frame).ThenBy(e => e.Line).ToList());
+    }
+
+    /// <summary>Raylib's key names without the prefix; case and underscores are forgiven ("left_shift").</summary>
+    public static bool TryKey(string name, out Key key)
+    {
+        key = Key.None;
+        string wanted = name.Replace("_", "", StringComparison.Ordinal);
+        if (wanted.StartsWith("KEY", StringComparison.OrdinalIgnoreCase) && wanted.Length > 3) wanted = wanted[3..];
+        foreach (var k in System.Enum.GetValues<Key>())
+        {
+            if (k == Key.None) continue;
+            if (string.Equals(k.ToString(), wanted, StringComparison.OrdinalIgnoreCase))
+            {
+                key = k;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Feeds the engine the events of <paramref name="frame"/>; call it just before that frame runs.</summary>
+    public void Apply(Engine engine, int frame)
+    {
+        while (next < events.Count && events[next].Frame < frame) next++;
+        for (; next < events.Count && events[next].Frame == frame; next++)
+        {
+            var e = events[next];
+            switch (e.Action)
+            {
+                case InputAction.Hold: engine.Input.KeyDown(e.Key); break;
+                case InputAction.Release: engine.Input.KeyUp(e.Key); break;
+                case InputAction.Press: engine.Input.KeyTap(e.Key); break;
+                default: Pointer(engine, e); break;
+            }
+        }
+    }
+
+    private static void Pointer(Engine engine, InputEvent e)
+    {
+        var target = engine.Scene.Find(e.Target);
+        if (target is null)
+        {
+            engine.Log.Error($"input line {e.Line}: no active object '{e.Target}' to {e.Action.ToString().ToLowerInvariant()}");
+            return;
+        }
+        var kind = IsWidget(target) ? PointerTargetKind.Widget : PointerTargetKind.Collider;
+        var screen = ScreenPoint(engine, target, kind);
+        if (e.Action is InputAction.Click or InputAction.Down) engine.Input.PointerDown(target, kind, screen);
+        if (e.Action is InputAction.Click or InputAction.Up) engine.Input.PointerUp(target, kind, screen);
+    }
+
+    private static bool IsWidget(SceneObject obj) =>
+        obj.Components.Any(c => c is WidgetRect or ImageWidget or ButtonWidget or TextWidget or ScrollView or Canvas);
+
+    // The pointer goes where the object is on screen: a widget's centre, or a collider's object as
+    // the main camera shows it.
+    private static Vector2 ScreenPoint(Engine engine, SceneObject target, PointerTargetKind kind)
+    {
+        int w = engine.Application.ScreenWidth, h = engine.Application.ScreenHeight;
+        if (kind == PointerTargetKind.Widget)
+            return WidgetLayout.RectOf(target, w, h)?.Center ?? new Vector2(w / 2f, h / 2f);
+        if (GameCamera.Main(engine.Scene) is { } camera)
+        {
+            var p = target.Transform.Position;
+            return camera.WorldToScreen(new Vector2(p.X, p.Y), w, h);
+        }
+        return new Vector2(w / 2f, h / 2f);
+    }
+}

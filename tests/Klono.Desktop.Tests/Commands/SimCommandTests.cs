@@ -1,0 +1,54 @@
+using System.Text.Json;
+using Klono.Desktop.Commands;
+using Klono.Platform;
+
+namespace Klono.Desktop.Tests.Commands;
+
+public class SimCommandTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "klono-simcmd-" + Guid.NewGuid().ToString("N"));
+    private readonly string contentDir = ContentPaths.FindContentDir(AppContext.BaseDirectory);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+    }
+
+    private (int Code, string Out, string Err) Sim(string scene, int frames, string? input, params string[] probes)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = SimCommand.Run(contentDir, dataDir, scene, frames, input, probes, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Fact]
+    public void The_demo_scene_runs_and_prints_one_json_line()
+    {
+        var input = Path.Combine(dataDir, "demo.input");
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(input, "10 click hide button\n");
+
+        var (code, output, errors) = Sim("demo core", 20, input, "/Macan Kiri:active", "/Macan Kanan:SpriteRenderer.Color", "scene");
+
+        Assert.True(code == 0, errors);
+        Assert.Single(output.TrimEnd().Split('\n'));
+        var probes = JsonDocument.Parse(output).RootElement.GetProperty("probes");
+        Assert.False(probes.GetProperty("/Macan Kiri:active").GetBoolean());
+        Assert.Equal(4, probes.GetProperty("/Macan Kanan:SpriteRenderer.Color").GetArrayLength());
+        Assert.Equal("demo core", probes.GetProperty("scene").GetString());
+    }
+
+    [Theory]
+    [InlineData("no such scene", null, "there is no scene 'no such scene'")]
+    [InlineData("demo core", "missing.input", "cannot read the input file")]
+    public void A_failure_is_one_message_on_stderr_and_exit_1(string scene, string? input, string message)
+    {
+        var (code, output, errors) = Sim(scene, 5, input is null ? null : Path.Combine(dataDir, input));
+
+        Assert.Equal(1, code);
+        Assert.Equal("", output);
+        Assert.Contains(message, errors);
+        Assert.DoesNotContain("   at ", errors);
+    }
+}
