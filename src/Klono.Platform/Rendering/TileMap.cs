@@ -87,7 +87,7 @@ public sealed class TileMap : Behaviour
 
     /// <summary>
     /// The rectangles (column, row, width, height in cells, top-left cell first) that the colliders
-    /// cover, with their kinds: each run of a kind as wide as it goes, then as deep as the same run repeats.
+    /// cover, with their kinds: each run of kinds that collide alike as wide as it goes, then as deep as the same run repeats.
     /// </summary>
     public List<(int Col, int Row, int Width, int Height, TileKind Kind)> MergedRectangles()
     {
@@ -102,7 +102,7 @@ public sealed class TileMap : Behaviour
                 var kind = KindAt(c, r);
                 if (kind is null || !(kind.Solid || kind.Trigger)) continue;
                 int w = 1;
-                while (c + w < width && !used[r, c + w] && KindAt(c + w, r) == kind) w++;
+                while (c + w < width && !used[r, c + w] && SameBody(KindAt(c + w, r), kind)) w++;
                 int h = 1;
                 while (r + h < height && RunMatches(r + h, c, w, kind, used)) h++;
                 for (int y = r; y < r + h; y++)
@@ -128,12 +128,19 @@ public sealed class TileMap : Behaviour
     private bool RunMatches(int row, int col, int width, TileKind kind, bool[,] used)
     {
         for (int x = col; x < col + width; x++)
-            if (used[row, x] || KindAt(x, row) != kind) return false;
+            if (used[row, x] || !SameBody(KindAt(x, row), kind)) return false;
         // Stop where the run below widens, so the wider run keeps its own seamless top.
-        if (col > 0 && !used[row, col - 1] && KindAt(col - 1, row) == kind) return false;
-        if (col + width < Width && !used[row, col + width] && KindAt(col + width, row) == kind) return false;
+        if (col > 0 && !used[row, col - 1] && SameBody(KindAt(col - 1, row), kind)) return false;
+        if (col + width < Width && !used[row, col + width] && SameBody(KindAt(col + width, row), kind)) return false;
         return true;
     }
+
+    /// <summary>
+    /// Kinds that only look different (an edge tile beside a surface tile) share one collider, so
+    /// the seams between pictures never become seams in the ground.
+    /// </summary>
+    private static bool SameBody(TileKind? a, TileKind b) =>
+        a is not null && (a == b || (a.Solid == b.Solid && a.Trigger == b.Trigger && a.Tag == b.Tag));
 
     private void Build()
     {

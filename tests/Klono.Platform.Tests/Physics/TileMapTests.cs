@@ -119,4 +119,22 @@ public class TileMapTests
         Assert.Equal(4, map.Object.Transform.ChildCount);
         Assert.Equal("tiles ground 0", engine.Physics.OverlapPoint(map.CellCenter(0, 0))!.Object.Name);
     }
+
+    [Fact]
+    public void EdgeTilesAndSurfaceTilesOfOneTagShareOneCollider()
+    {
+        var map = new TileMap
+        {
+            Rows = ["[==]", "####"],
+            Legend =
+            [
+                new TileKind { Char = "[", Solid = true },
+                new TileKind { Char = "=", Solid = true },
+                new TileKind { Char = "]", Solid = true },
+                new TileKind { Char = "#", Solid = true },
+            ],
+        };
+        var rect = Assert.Single(map.MergedRectangles());
+        Assert.Equal((0, 0, 4, 2), (rect.Col, rect.Row, rect.Width, rect.Height));
+    }
 }
