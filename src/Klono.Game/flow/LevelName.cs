@@ -1,0 +1,47 @@
+namespace Klono.Game;
+
+/// <summary>
+/// The level names "misi M.L" and the mission hubs "misi M". Several rules go by mission, and
+/// only the sixteen real level names count for them.
+/// </summary>
+public static class LevelName
+{
+    public const int Missions = 4;
+    public const int LevelsPerMission = 4;
+
+    /// <summary>True when the scene is one of the four levels of that mission ("misi 3.1" to "misi 3.4").</summary>
+    public static bool IsLevelOf(string scene, int mission)
+    {
+        for (int level = 1; level <= LevelsPerMission; level++)
+            if (scene == Of(mission, level)) return true;
+        return false;
+    }
+
+    public static string Of(int mission, int level) => $"misi {mission}.{level}";
+
+    /// <summary>The text before the first point: "misi 2.3" gives "misi 2"; a name without a point is returned whole.</summary>
+    public static string HubPart(string scene)
+    {
+        int point = scene.IndexOf('.');
+        return point < 0 ? scene : scene[..point];
+    }
+
+    /// <summary>The text after the first point read as a decimal number, or null.</summary>
+    public static int? LevelNumber(string scene)
+    {
+        int point = scene.IndexOf('.');
+        if (point < 0) return null;
+        return int.TryParse(scene[(point + 1)..], System.Globalization.NumberStyles.Integer,
+            System.Globalization.CultureInfo.InvariantCulture, out int level) ? level : null;
+    }
+
+    /// <summary>The number after the blank of the hub part ("misi 2.3" gives 2), or null.</summary>
+    public static int? MissionNumber(string scene)
+    {
+        string hub = HubPart(scene);
+        int blank = hub.IndexOf(' ');
+        if (blank < 0) return null;
+        return int.TryParse(hub[(blank + 1)..], System.Globalization.NumberStyles.Integer,
+            System.Globalization.CultureInfo.InvariantCulture, out int mission) ? mission : null;
+    }
+}

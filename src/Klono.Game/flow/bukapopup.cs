@@ -1,0 +1,14 @@
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>Opens a panel when its object is released, as a widget or as a collider.</summary>
+public class bukapopup : Behaviour
+{
+    public SceneObject? obj;
+
+    protected internal override void OnPointerUp() => Open();
+    protected internal override void OnColliderUp() => Open();
+
+    private void Open() => Need.Set(obj, nameof(obj)).SetActive(true);
+}

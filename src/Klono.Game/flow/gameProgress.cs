@@ -1,0 +1,83 @@
+using System.Globalization;
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>
+/// The level's progress meter on its text; the bar is the image on the text's parent. Missions
+/// 1 and 2 count emptied item boxes, mission 3 defeated enemies; a completed level reads "100%".
+/// </summary>
+public class gameProgress : Behaviour
+{
+    public const int BoxMissionFirst = 1;
+    public const int BoxMissionLast = 2;
+    public const int EnemyMission = 3;
+    public const int FirstPlayHolderIndex = 1;
+    public const int ReplayHolderIndex = 2;
+
+    public Transform? parentBox;
+    public int totalEnemy;
+
+    protected internal override void OnFirstFrame() => totalEnemy = getEnemyCount();
+
+    protected internal override void OnFrame()
+    {
+        string scene = Scene.Name;
+        if (Prefs.GetInt(PrefKeys.CompletionFlag(scene)) != 0)
+        {
+            // The bar stays as it was.
+            Text.Text = player.FullProgressText;
+            return;
+        }
+        if (LevelName.IsLevelOf(scene, BoxMissionFirst) || LevelName.IsLevelOf(scene, BoxMissionLast)) Show(progressItem());
+        else if (LevelName.IsLevelOf(scene, EnemyMission)) Show(progressEnemy());
+    }
+
+    private void Show(int percent)
+    {
+        Text.Text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+        Need.Component<ImageWidget>(Object.Parent, $"the parent of \"{Object.Name}\"").FillAmount = percent / 100f;
+    }
+
+    private TextWidget Text => Need.Component<TextWidget>(Object, $"\"{Object.Name}\"");
+
+    /// <summary>The counted enemies: direct children of `parentBox` not tagged "ular".</summary>
+    public int getEnemyCount()
+    {
+        int count = 0;
+        foreach (var child in Container.Children)
+            if (child.Object.Tag != "ular") count++;
+        return count;
+    }
+
+    /// <summary>The share of boxes emptied, in whole percent (truncated).</summary>
+    public int progressItem()
+    {
+        var boxes = Container.Children;
+        if (boxes.Count == 0) return 0;
+        int emptied = boxes.Count(IsEmptied);
+        return Percent(emptied, boxes.Count);
+    }
+
+    /// <summary>The share of the first frame's enemies gone since, in whole percent (truncated).</summary>
+    public int progressEnemy()
+    {
+        if (totalEnemy == 0) return 0;
+        return Percent(totalEnemy - getEnemyCount(), totalEnemy);
+    }
+
+    /// <summary>In single precision and cut toward zero, so two of three reads 66.</summary>
+    private static int Percent(int part, int whole) => (int)((float)part / whole * 100f);
+
+    /// <summary>
+    /// Emptied: the first-play holder has no pickups left, or it has and the replay holder (the one
+    /// a completed level reveals) has none. A box without both holders can't be judged and counts as full.
+    /// </summary>
+    private static bool IsEmptied(Transform box)
+    {
+        if (box.ChildCount <= ReplayHolderIndex) return false;
+        return box.GetChild(FirstPlayHolderIndex).ChildCount == 0 || box.GetChild(ReplayHolderIndex).ChildCount == 0;
+    }
+
+    private Transform Container => Need.Set(parentBox, nameof(parentBox));
+}

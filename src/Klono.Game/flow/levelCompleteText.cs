@@ -1,0 +1,16 @@
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>Announces the level that completing this one opens: "Misi 2 Level 4 telah Terbuka" in "misi 2.3".</summary>
+public class levelCompleteText : Behaviour
+{
+    protected internal override void OnFrame()
+    {
+        string scene = Scene.Name;
+        // A name that isn't "misi M.L" leaves the text as it is.
+        if (LevelName.LevelNumber(scene) is not { } level || LevelName.MissionNumber(scene) is not { } mission) return;
+        (int openedMission, int openedLevel) = level + 1 > LevelName.LevelsPerMission ? (mission + 1, 1) : (mission, level + 1);
+        Need.Component<TextWidget>(Object, $"\"{Object.Name}\"").Text = $"Misi {openedMission} Level {openedLevel} telah Terbuka";
+    }
+}

@@ -1,0 +1,10 @@
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>Each time its object is shown, its scroll view starts at the top.</summary>
+public class scrollup : Behaviour
+{
+    protected internal override void OnEnable() =>
+        Need.Component<ScrollView>(Object, $"'{Object.Name}'").VerticalPosition = 1f;
+}

@@ -1,0 +1,14 @@
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>Closes a panel when its object is released, as a widget or as a collider.</summary>
+public class tutuppopup : Behaviour
+{
+    public SceneObject? obj;
+
+    protected internal override void OnPointerUp() => Close();
+    protected internal override void OnColliderUp() => Close();
+
+    private void Close() => Need.Set(obj, nameof(obj)).SetActive(false);
+}
