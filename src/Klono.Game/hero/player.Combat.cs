@@ -1,0 +1,210 @@
+using System.Numerics;
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>The hero's attacks, the hits he takes, his defeat and his health bar.</summary>
+public partial class player
+{
+    /// <summary>A knock-back ends once the hero's horizontal speed falls below this.</summary>
+    public const float KnockBackEndSpeed = 0.4f;
+    /// <summary>A hit throws the hero back at this many times his running speed.</summary>
+    public const float KnockBackSpeedFactor = 1.2f;
+    /// <summary>Landing on an attacker from more than this high above bounces him up.</summary>
+    public const float BounceHeight = 1f;
+    public const float BounceSpeed = 4f;
+    /// <summary>The angular impulse that makes a defeated hero tumble.</summary>
+    public const float DefeatSpin = 3f;
+    /// <summary>The boss's thrown keris does this share of the boss's own damage.</summary>
+    public const float BossBladeShare = 0.25f;
+    /// <summary>The health bar is drawn full above this fill, middle above the next, empty below.</summary>
+    public const float BarFullAbove = 0.6f;
+    public const float BarMiddleAbove = 0.3f;
+    /// <summary>A keris repair gives back this fraction of the keris.</summary>
+    public const int KerisRepairParts = 5;
+
+    public const int StateHitKeris = 4;
+    public const int StateHitTombak = 5;
+    public const int StateHitPecut = 6;
+
+    private static readonly string[] HitStates = ["hit keris", "hit tombak", "hit pecut"];
+    private static readonly string[] MoveStates = ["idle", "walk", "jump", "fall"];
+
+    /// <summary>Every way into and out of an attack clip; attacks wait until these are over.</summary>
+    private static readonly HashSet<string> HitTransitions =
+    [
+        .. HitStates.SelectMany(hit => MoveStates.Select(move => $"{hit} -> {move}")),
+        .. HitStates.SelectMany(hit => MoveStates.Select(move => $"{move} -> {hit}")),
+    ];
+
+    private bool AttackBlocked =>
+        onTransitionAnimation() || hitting || enemyhit || gameIsOver || gameIsComplete || onSingo;
+
+    public void hitKeris() => Attack(() => kerisHP > 0, StateHitKeris, hitKeris_audio, kerisWarning, nameof(kerisWarning));
+
+    public void hitTombak() => Attack(() => tombakTotal > 0, StateHitTombak, hitTombak_audio, tombakWarning, nameof(tombakWarning));
+
+    public void hitPecut() =>
+        Attack(() => Prefs.GetInt(PrefKeys.PecutItem) == 1, StateHitPecut, hitPecut_audio, pecutWarning, nameof(pecutWarning));
+
+    private void Attack(Func<bool> weaponReady, int state, AudioSource? sound, SceneObject? warning, string warningField)
+    {
+        if (AttackBlocked) return;
+        if (weaponReady())
+        {
+            HitStart();
+            SetState(state);
+            sound?.Play();
+        }
+        else
+        {
+            walk_audio?.Stop();
+            Need.Set(warning, warningField).SetActive(true);
+        }
+    }
+
+    /// <summary>The common start of an attack; in the air the hero keeps his horizontal speed.</summary>
+    public void HitStart()
+    {
+        hitting = true;
+        walk_audio?.Stop();
+        if (isground) stop();
+    }
+
+    /// <summary>True while the character's controller runs one of the transitions into or out of an attack.</summary>
+    public bool onTransitionAnimation() =>
+        animator?.CurrentTransitionName is { } name && HitTransitions.Contains(name);
+
+    protected internal override void OnCollisionBegin(Contact collision)
+    {
+        float? damage = collision.Other.Tag switch
+        {
+            "macan" => macanPower,
+            "merak" => merakPower,
+            "ular" => ularPower,
+            "singo" => singoPower,
+            _ => null,
+        };
+        if (damage is { } minus) EnemyHit(collision.Other.Transform, minus, collision);
+    }
+
+    /// <summary>
+    /// How many of the hero's colliders each boss keris overlaps. The sensors' contacts reach the
+    /// hero too, so a blade passing through him is counted once, not once per collider.
+    /// </summary>
+    private readonly Dictionary<Collider, int> bladeOverlaps = new();
+
+    protected internal override void OnTriggerBegin(Collider other)
+    {
+        // Water and the gate are tested before the boss's keris, checkpoints after it.
+        WaterAndGateContact(other);
+        if (other.Tag == "kerisSingo" && BladeEnters(other)) EnemyHitKeris(other.Transform, singoPower * BossBladeShare, other);
+        CheckpointContact(other);
+    }
+
+    protected internal override void OnTriggerEnd(Collider other)
+    {
+        if (!bladeOverlaps.TryGetValue(other, out int count)) return;
+        if (count > 1) bladeOverlaps[other] = count - 1;
+        else bladeOverlaps.Remove(other);
+    }
+
+    private bool BladeEnters(Collider blade)
+    {
+        int count = bladeOverlaps.GetValueOrDefault(blade);
+        bladeOverlaps[blade] = count + 1;
+        return count == 0;
+    }
+
+    /// <summary>The level-event contact rules that come before the boss keris (water, gate).</summary>
+    partial void WaterAndGateContact(Collider other);
+
+    /// <summary>The level-event contact rule that comes after the boss keris (checkpoint flags).</summary>
+    partial void CheckpointContact(Collider other);
+
+    /// <summary>A hit from a colliding enemy; the spark goes where they touched.</summary>
+    public void EnemyHit(Transform enemy, float minus, Contact collision)
+    {
+        TakeHit(enemy, minus);
+        var at = collision.Points.Count > 0
+            ? collision.Points[0].Point
+            : new Vector2(enemy.Position.X, enemy.Position.Y);
+        ShowHitEffect(new Vector3(at, 0));
+    }
+
+    /// <summary>A hit from a trigger object (the boss's thrown keris); the spark goes where it is.</summary>
+    public void EnemyHitKeris(Transform enemy, float minus, Collider collision)
+    {
+        TakeHit(enemy, minus);
+        ShowHitEffect(enemy.Position);
+    }
+
+    private void TakeHit(Transform enemy, float minus)
+    {
+        hitEnemy_audio?.Play();
+        HPKlono -= minus;
+        stop();
+        hitting = false;
+        enemyhit = true;
+        KnockBack(enemy);
+        // Exactly 0 is still alive; only going below it ends the life.
+        if (HPKlono < 0) Defeat();
+    }
+
+    private void KnockBack(Transform enemy)
+    {
+        if (body is null) return;
+        var me = Transform.Position;
+        var from = enemy.Position;
+        float side = from.X > me.X ? -1f : 1f;
+        float vy = from.Y + BounceHeight < me.Y ? BounceSpeed : body.Velocity.Y;
+        body.Velocity = new Vector2(side * speed * KnockBackSpeedFactor, vy);
+    }
+
+    private void Defeat()
+    {
+        HPKlono = 0;
+        if (body is not null)
+        {
+            body.FreezeRotation = false;
+            body.AddAngularImpulse(DefeatSpin);
+        }
+        gameIsOver = true;
+        StartSequence(gameOverActive());
+    }
+
+    private void ShowHitEffect(Vector3 at)
+    {
+        if (particleHit is null) return;
+        particleHit.Transform.Position = at;
+        particleHit.Transform.SetParent(Transform);
+        foreach (var effect in particleHit.GetComponentsInChildren<ParticleEffect>(includeInactive: true)) effect.Play();
+    }
+
+    /// <summary>The game-over sequence of the level events: the panel a moment after the defeat or the fall.</summary>
+    public IEnumerator<Wait?> gameOverActive() => ShowGameOverPanel();
+
+    /// <summary>Shows the health on the heads-up bar, coloured by how full it is.</summary>
+    public void updateHPKlono()
+    {
+        if (HPKlonoBar is null) return;
+        HPKlonoBar.FillAmount = HPKlono;
+        float fill = HPKlonoBar.FillAmount;
+        HPKlonoBar.Color = fill > BarFullAbove ? fullColor : fill > BarMiddleAbove ? middleColor : emptyColor;
+    }
+
+    public void AddHPKlono(float addHP) => HPKlono = MathF.Min(HPKlono + addHP, 1f);
+
+    /// <summary>Repairs a fifth of the keris, never past its maximum.</summary>
+    public void AddKeris() => kerisHP = MathF.Min(kerisHP + kerisHPMax / KerisRepairParts, kerisHPMax);
+
+    public void AddTombak() => tombakTotal += 1;
+
+    private void EndKnockBack()
+    {
+        var particles = Scene.Find("particles");
+        if (particleHit is not null && particles is not null) particleHit.Transform.SetParent(particles.Transform);
+        enemyhit = false;
+        stop();
+    }
+}

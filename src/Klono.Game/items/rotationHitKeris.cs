@@ -1,0 +1,10 @@
+using System.Numerics;
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>Keeps its object upright whatever its parent does.</summary>
+public class rotationHitKeris : Behaviour
+{
+    protected internal override void OnFrame() => Transform.Rotation = Quaternion.Identity;
+}

@@ -1,0 +1,25 @@
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>The keris durability display: fills its image by how much of the keris is left.</summary>
+public class showKerisHP : Behaviour
+{
+    public player? player;
+    public ImageWidget? HP;
+
+    protected internal override void OnEnable()
+    {
+        player = Need.Component<player>(Need.Object(Scene, "Player"), "\"Player\"");
+        HP = Need.Component<ImageWidget>(Object, $"'{Object.Name}'");
+        Show();
+    }
+
+    protected internal override void OnFrame() => Show();
+
+    private void Show()
+    {
+        // Before the hero's first frame the maximum is still 0; the widget shows that as empty.
+        if (player is not null && HP is not null) HP.FillAmount = player.kerisHP / player.kerisHPMax;
+    }
+}
