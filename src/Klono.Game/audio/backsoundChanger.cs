@@ -1,0 +1,25 @@
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>Back from the fight music to the background music.</summary>
+public class backsoundChanger : Behaviour
+{
+    public bool onstart;
+    public bool bgm;
+
+    protected internal override void OnEnable()
+    {
+        if (onstart) changeSound();
+    }
+
+    protected internal override void OnPointerDown() => changeSound();
+
+    public void changeSound()
+    {
+        var music = Scene.Find("bgm");
+        if (music is null) return;
+        music.GetComponent<AudioSource>()?.Play();
+        Scene.Find("fightSound")?.GetComponent<AudioSource>()?.Pause();
+    }
+}

@@ -1,0 +1,10 @@
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>The click of a button, if the scene has "sfx_klik".</summary>
+public class sound_btn : Behaviour
+{
+    protected internal override void OnPointerDown() =>
+        Scene.Find("sfx_klik")?.GetComponent<AudioSource>()?.Play();
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>The hero meets the level: water, the exit gate, checkpoint flags, game over and the restart.</summary>
+public partial class player
+{
+    public const float BubbleDelay = 0.35f;
+    public const float GameOverPanelDelay = 1.4f;
+    public const float CompletePanelDelay = 1.5f;
+    /// <summary>The meter's text that opens the exit gate of missions 1 to 3.</summary>
+    public const string FullProgressText = "100%";
+    /// <summary>A boss-level restart puts the hero back at the arena with this much health.</summary>
+    public const float BossRestartHP = 0.2f;
+    public const int BossMission = 4;
+
+    private bool InBossLevel => LevelName.IsLevelOf(Scene.Name, BossMission);
+
+    partial void WaterAndGateContact(Collider other)
+    {
+        if (other.Object.Name == "Water" && !water) gameover();
+        if (other.Object.Name == "Gate") GateReached(other.Object);
+    }
+
+    partial void CheckpointContact(Collider other)
+    {
+        if (other.Tag == "checkpoint") CheckpointReached(other);
+    }
+
+    /// <summary>The fall into water: the camera stays behind, the splash, the bubbles, the panel later.</summary>
+    public void gameover()
+    {
+        // Left where he went in, the tracking point holds the camera rig while the hero sinks.
+        Need.Set(playerTracking, "playerTracking").SetParent(null, keepWorldPosition: true);
+        water = true;
+        splashWater_audio?.Play();
+        StartSequence(bubblePlay());
+        StartSequence(gameOverActive());
+    }
+
+    public IEnumerator<Wait?> bubblePlay()
+    {
+        yield return Wait.Seconds(BubbleDelay);
+        bubbleWater_audio?.Play();
+    }
+
+    /// <summary>The game-over panel, shown a moment after the fall or the defeat; run as gameOverActive().</summary>
+    public IEnumerator<Wait?> ShowGameOverPanel()
+    {
+        yield return Wait.Seconds(GameOverPanelDelay);
+        GameOverPanel().SetActive(true);
+    }
+
+    /// <summary>In a boss level a hero who never reached the arena gets the panel after gameoverObj.</summary>
+    private SceneObject GameOverPanel()
+    {
+        var panel = Need.Set(gameoverObj, nameof(gameoverObj));
+        if (!InBossLevel) return panel;
+        var arenaEntry = Need.Component<BoxCollider>(Need.Object(Scene, "barier trigger"), "\"barier trigger\"");
+        return arenaEntry.Enabled ? NextSibling(panel) : panel;
+    }
+
+    private SceneObject NextSibling(SceneObject obj)
+    {
+        int next = obj.Transform.SiblingIndex + 1;
+        var siblings = obj.Parent is { } parent
+            ? parent.Transform.Children.Select(t => t.Object).ToList()
+            : Scene.Roots.ToList();
+        if (next >= siblings.Count) throw new MissingObjectException($"\"{obj.Name}\" has no next sibling");
+        return siblings[next];
+    }
+
+    private void GateReached(SceneObject gate)
+    {
+        string progress = Need.Set(gameProgress_Text, nameof(gameProgress_Text)).Text;
+        if (progress != FullProgressText && !InBossLevel)
+        {
+            Need.Set(completeWarning, nameof(completeWarning)).SetActive(true);
+            return;
+        }
+        gameIsComplete = true;
+        if (Prefs.GetInt(PrefKeys.CompletionFlag(Scene.Name)) == 0) Child(gate, 0).SetActive(true);
+        Child(gate, 1).SetActive(true);
+        stop();
+        animator?.Play("gate");
+        StartSequence(gameComplete());
+    }
+
+    /// <summary>The completion panel, then the level's flag; leaving before the wait ends records nothing.</summary>
+    public IEnumerator<Wait?> gameComplete()
+    {
+        yield return Wait.Seconds(CompletePanelDelay);
+        Need.Set(completeObj, nameof(completeObj)).SetActive(true);
+        Prefs.SetInt(PrefKeys.CompletionFlag(Scene.Name), 1);
+    }
+
+    private void CheckpointReached(Collider flag)
+    {
+        var raise = flag.Object.GetComponent<AnimationController>();
+        if (raise is not null) raise.Enabled = true;
+        if (flag.Object.Parent is { } stand) Child(stand, 1).SetActive(true);
+        // Off for good: a flag fires once per level.
+        if (flag.Object.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
+        checkpoint = Transform.Position;
+        if (flag.Object.GetComponent<SpriteRenderer>() is { } picture) picture.Sprite = flagCheckpoint;
+    }
+
+    /// <summary>
+    /// Restarts the hero at the last checkpoint (in a boss level at the arena entry, weakened),
+    /// puts the platforms back and lets the game run again.
+    /// </summary>
+    public void CheckPointSet()
+    {
+        if (InBossLevel)
+        {
+            HPKlono = BossRestartHP;
+            float arenaX = Need.Set(bariertrigger, nameof(bariertrigger)).Position.X;
+            Transform.Position = new Vector3(arenaX, Transform.Position.Y, 0);
+            ResetBoss();
+        }
+        else
+        {
+            HPKlono = 1f;
+            Transform.Position = checkpoint;
+        }
+
+        if (body is not null) body.FreezeRotation = true;
+        Transform.Rotation = Quaternion.Identity;
+        gameIsOver = false;
+        Need.Set(gameoverObj, nameof(gameoverObj)).SetActive(false);
+        Time.TimeScale = 1f;
+        bubbleWater_audio?.Stop();
+
+        var tracking = Need.Set(playerTracking, "playerTracking");
+        tracking.SetParent(Transform, keepWorldPosition: false);
+        tracking.LocalPosition = Vector3.Zero;
+
+        water = false;
+        if (body is not null) body.GravityScale = RunGravity;
+        ResetMovingPlatforms();
+    }
+
+    /// <summary>
+    /// The boss goes back to where it started. It is reached by the name of its component and
+    /// method, as an animation event would, so the hero doesn't depend on the boss's code.
+    /// </summary>
+    private void ResetBoss()
+    {
+        var boss = Scene.FindWithTag("singo") ?? throw new MissingObjectException("no active scene object tagged \"singo\"");
+        var call = new EventList();
+        call.Add(new EventList.Call { Target = boss, Component = "singo", Method = "reset_position" });
+        call.Invoke(Log);
+    }
+
+    private void ResetMovingPlatforms()
+    {
+        var platforms = Need.Set(groundMove, nameof(groundMove));
+        foreach (var holder in platforms.Children.ToArray())
+            Need.Component<MovingGround>(Child(holder.Object, 0), $"the first child of \"{holder.Object.Name}\"").reset();
+    }
+
+    private static SceneObject Child(SceneObject parent, int index) =>
+        index < parent.Transform.ChildCount
+            ? parent.Transform.GetChild(index).Object
+            : throw new MissingObjectException($"\"{parent.Name}\" has no child {index}");
+}

@@ -1,0 +1,73 @@
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>
+/// An item box: bumped by the hero it opens and reveals one of its holders — the first-play
+/// holder (child 1), or the replay holder (child 2) once the level has been completed.
+/// </summary>
+public class openItem : Behaviour
+{
+    public const float OpenBoxDelay = 0.2f;
+    public const float PlayAudioItemDelay = 0.5f;
+    public const int LidIndex = 0;
+    public const int FirstPlayHolderIndex = 1;
+    public const int ReplayHolderIndex = 2;
+    /// <summary>The enemy levels hand out the same pickups on every play.</summary>
+    public const int SameContentMission = 3;
+
+    public Sprite? openBoxSprite;
+    public AudioSource? openBoxAudio;
+    public SpriteRenderer? spriteBoxRenderer;
+    public SceneObject? Item;
+    public SceneObject? tutup;
+
+    protected internal override void OnFirstFrame()
+    {
+        spriteBoxRenderer = GetComponent<SpriteRenderer>();
+        tutup = ChildAt(LidIndex);
+        Item = ChildAt(HolderIndex());
+    }
+
+    private int HolderIndex()
+    {
+        if (LevelName.IsLevelOf(Scene.Name, SameContentMission)) return FirstPlayHolderIndex;
+        return Prefs.GetInt(PrefKeys.CompletionFlag(Scene.Name)) != 0 ? ReplayHolderIndex : FirstPlayHolderIndex;
+    }
+
+    private SceneObject? ChildAt(int index) =>
+        index < Transform.ChildCount ? Transform.GetChild(index).Object : null;
+
+    protected internal override void OnCollisionBegin(Contact contact)
+    {
+        // The open picture is the only record that the box is open.
+        if (Need.Set(spriteBoxRenderer, nameof(spriteBoxRenderer)).Sprite == openBoxSprite) return;
+        if (contact.Other.Object.Name != "Player") return;
+
+        openBoxAudio?.Play();
+        Need.Set(Item, $"{nameof(Item)} (the box's holder)").SetActive(true);
+        StartSequence(After(OpenBoxDelay, OpenBox));
+        StartSequence(After(PlayAudioItemDelay, PlayAudioItem));
+    }
+
+    /// <summary>Shows the open box and its lid.</summary>
+    public void OpenBox()
+    {
+        Need.Set(spriteBoxRenderer, nameof(spriteBoxRenderer)).Sprite = openBoxSprite;
+        Need.Set(tutup, $"{nameof(tutup)} (the box's lid)").SetActive(true);
+    }
+
+    /// <summary>The holder's reveal animation and sound.</summary>
+    public void PlayAudioItem()
+    {
+        var holder = Need.Set(Item, nameof(Item));
+        if (holder.GetComponent<AnimationController>() is { } reveal) reveal.Enabled = true;
+        holder.GetComponent<AudioSource>()?.Play();
+    }
+
+    private static IEnumerator<Wait?> After(float seconds, Action step)
+    {
+        yield return Wait.Seconds(seconds);
+        step();
+    }
+}

@@ -1,0 +1,15 @@
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>Starts its object's particles whenever its sound is heard; they run out by themselves.</summary>
+public class particleReward : Behaviour
+{
+    protected internal override void OnFrame()
+    {
+        var sound = GetComponent<AudioSource>();
+        var particles = GetComponent<ParticleEffect>();
+        if (sound is null || particles is null) return;
+        if (sound.IsPlaying && !particles.IsAlive) particles.Play();
+    }
+}
