@@ -1,8 +1,14 @@
 using Klono.Desktop.Commands;
+using Klono.Desktop.Rendering;
 
 namespace Klono.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => CommandLine.Run(args);
+    public static int Main(string[] args)
+    {
+        // `klono check` also renders the art, which only the desktop can.
+        CheckCommand.ExtraChecks.Add(SvgRenderCheck.Run);
+        return CommandLine.Run(args);
+    }
 }

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Klono.Desktop.Host;
+using Klono.Platform;
+using Raylib_cs;
+
+namespace Klono.Bench.Desktop;
+
+/// <summary>
+/// From starting a process to its first frame on screen: the game opening the showcase beside a
+/// bare raylib program that opens a window and clears it. Both are this same program started
+/// again with a role to play, so both pay the same .NET start-up. Goal: at most 2×.
+/// Needs a display: run under xvfb-run.
+/// dotnet run -c Release --project bench/Klono.Bench -- --filter '*StartupBench*'
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8)]
+public class StartupBench
+{
+    private const string BareRole = "--klono-bench-bare-window";
+    private const string ShowcaseRole = "--klono-bench-showcase";
+    private const string FirstFrame = "first frame";
+
+    private string dataDir = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        dataDir = Path.Combine(Path.GetTempPath(), "klono-startup-bench");
+        Directory.CreateDirectory(dataDir);
+    }
+
+    [Benchmark(Baseline = true)]
+    public TimeSpan BareRaylibWindow() => TimeToFirstFrame(BareRole);
+
+    [Benchmark]
+    public TimeSpan ShowcaseFirstFrame() => TimeToFirstFrame(ShowcaseRole, dataDir);
+
+    /// <summary>Starts this program in a role and waits for it to say its first frame is drawn.</summary>
+    private static TimeSpan TimeToFirstFrame(params string[] args)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath!)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        // Started through `dotnet Klono.Bench.dll`, the assembly path comes first.
+        var entry = typeof(StartupBench).Assembly.Location;
+        if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("Klono.Bench", StringComparison.OrdinalIgnoreCase))
+            info.ArgumentList.Add(entry);
+        foreach (var a in args) info.ArgumentList.Add(a);
+
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(info)!;
+        _ = process.StandardError.ReadToEndAsync();
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) is not null && line != FirstFrame) { }
+        var elapsed = clock.Elapsed;
+        if (line is null) throw new InvalidOperationException($"the {args[0]} run never drew a frame");
+        // Closing down is not part of starting: stop it at once.
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        return elapsed;
+    }
+
+    // The roles run before Main when this program is started with one of them.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RunRole()
+    {
+        var args = Environment.GetCommandLineArgs();
+        if (args.Contains(BareRole)) Environment.Exit(BareWindow());
+        int i = Array.IndexOf(args, ShowcaseRole);
+        if (i >= 0) Environment.Exit(Showcase(args.Length > i + 1 ? args[i + 1] : Path.GetTempPath()));
+    }
+
+    private static int BareWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(1280, 720, "bare");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+        Raylib.EndDrawing();
+        Console.Out.WriteLine(FirstFrame);
+        Console.Out.Flush();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static int Showcase(string dataDir)
+    {
+        var content = ContentPaths.FindContentDir(AppContext.BaseDirectory);
+        using var host = GameHost.Open(new GameHost.Options(content, dataDir, Scene: "showcase"));
+        if (!host.LoadScene()) return 1;
+        host.Engine.Frame(0);
+        Raylib.BeginDrawing();
+        host.Renderer.Draw(host.Engine.Scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.EndDrawing();
+        Console.Out.WriteLine(FirstFrame);
+        Console.Out.Flush();
+        return 0;
+    }
+}

@@ -1,0 +1,27 @@
+using Klono.Desktop.Host;
+
+namespace Klono.Desktop.Commands;
+
+public static class PlayCommand
+{
+    /// <summary>Plays in a window from the first scene or the one named; returns the exit code.</summary>
+    public static int Run(string contentDir, string dataDir, string? scene, bool fullscreen)
+    {
+        GameHost host;
+        try
+        {
+            host = GameHost.Open(new GameHost.Options(contentDir, dataDir, Fullscreen: fullscreen, Scene: scene));
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"klono play: {e.Message}");
+            return 1;
+        }
+        using (host)
+        {
+            if (!host.LoadScene()) return 1;
+            host.RunWindow();
+        }
+        return 0;
+    }
+}

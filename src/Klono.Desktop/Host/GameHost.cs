@@ -1,0 +1,213 @@
+using System.Numerics;
+using Klono.Desktop.Audio;
+using Klono.Desktop.Input;
+using Klono.Desktop.Rendering;
+using Klono.Platform;
+using Raylib_cs;
+
+namespace Klono.Desktop.Host;
+
+/// <summary>
+/// The game in a window: the engine over the content folder, and the window, drawing, sound and
+/// input devices around it. `klono play` runs it on the wall clock; `klono shot` steps it at a
+/// fixed 1/60 s and saves the last frame.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const string Title = "Klono";
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const float FixedFrameTime = 1f / 60f;
+
+    private readonly DeviceInput input = new();
+    private RenderTexture2D target;
+    private bool hasTarget;
+    private bool closed;
+
+    /// <param name="Scene">The scene about to be loaded; its assets are made ready while the window opens.</param>
+    public sealed record Options(string ContentDir, string DataDir, int Width = DefaultWidth, int Height = DefaultHeight,
+        bool Fullscreen = false, bool Offscreen = false, bool Sound = true, string? Scene = null);
+
+    private GameHost(Options options, EngineLog log, ContentAssets assets, Engine engine, DesktopApplication app,
+        FrameRenderer renderer, SoundOutput sound)
+    {
+        Settings = options;
+        Log = log;
+        Assets = assets;
+        Engine = engine;
+        Application = app;
+        Renderer = renderer;
+        Sound = sound;
+    }
+
+    public Options Settings { get; }
+    public EngineLog Log { get; }
+    public ContentAssets Assets { get; }
+    public Engine Engine { get; }
+    public DesktopApplication Application { get; }
+    public FrameRenderer Renderer { get; }
+    public SoundOutput Sound { get; }
+
+    /// <summary>The scene the game starts in: "loading" when the content has it, else "showcase".</summary>
+    public static string FirstScene(string contentDir) =>
+        File.Exists(Path.Combine(contentDir, "scenes", "loading.yaml")) ? "loading" : "showcase";
+
+    /// <summary>Opens the window and the devices and makes the engine; log lines go to stderr.</summary>
+    public static GameHost Open(Options options)
+    {
+        var log = new EngineLog { Sink = line => Console.Error.WriteLine(line) };
+        RaylibLog.Install();
+
+        PreferenceStore prefs;
+        try
+        {
+            prefs = PreferenceStore.Open(options.DataDir, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"cannot open the data folder {options.DataDir}: {e.Message}; nothing will be saved this time");
+            prefs = PreferenceStore.InMemory();
+        }
+
+        var assets = new ContentAssets(options.ContentDir, log);
+        ClipCache.Install(assets, Path.Combine(options.DataDir, "cache", "sounds"));
+        var textures = new SpriteTextures(options.ContentDir, log, Path.Combine(options.DataDir, "cache", "sprites"));
+
+        // While the window opens, other cores find the font, parse the first scene's art, render
+        // its sounds, build it and rasterise what its first frame shows.
+        var sceneName = options.Scene ?? FirstScene(options.ContentDir);
+        var fontReady = Task.Run(UiFont.FindSystemFont);
+        _ = ScenePrefetch.Start(options.ContentDir, sceneName, assets, textures);
+        var scenes = new StartupScenes(assets.Scenes, log);
+        scenes.Prebuild(sceneName, trees =>
+        {
+            var needs = new List<TextureNeed>();
+            var layout = WidgetLayout.Compute(trees, options.Width, options.Height);
+            WorldRenderer.CollectNeeds(trees, options.Height, needs);
+            WidgetRenderer.CollectNeeds(layout, needs);
+            var glyphs = Task.Run(() => fontReady.GetAwaiter().GetResult()?.Prepare(WidgetRenderer.TextsOf(layout)));
+            textures.Prepare(needs);
+            glyphs.GetAwaiter().GetResult();
+        });
+
+        var flags = options.Offscreen ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        // Escape belongs to the game (pause, back), not to raylib.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!options.Offscreen) Raylib.SetWindowMinSize(320, 180);
+        if (options.Fullscreen && !options.Offscreen) Raylib.ToggleBorderlessWindowed();
+
+        var sound = options.Sound ? SoundOutput.Open(log) : SoundOutput.Silent(log);
+        var app = new DesktopApplication(log) { ScreenWidth = options.Width, ScreenHeight = options.Height };
+        var engine = new Engine(scenes, prefs, log, app) { Assets = assets };
+        var renderer = new FrameRenderer(textures, UiFont.Create(log, fontReady.GetAwaiter().GetResult()));
+        var host = new GameHost(options, log, assets, engine, app, renderer, sound);
+        if (options.Offscreen) host.MakeTarget(options.Width, options.Height);
+        return host;
+    }
+
+    /// <summary>Loads the named scene, or the one the options named, or the first one; false (logged) if it can't be built.</summary>
+    public bool LoadScene(string? name = null) => Engine.LoadSceneNow(name ?? Settings.Scene ?? FirstScene(Settings.ContentDir));
+
+    // ---------- play ----------
+
+    /// <summary>Runs until the window is closed or the game quits.</summary>
+    public void RunWindow()
+    {
+        int fps = -1;
+        bool focused = true;
+        while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+        {
+            if (fps != Engine.Time.TargetFrameRate)
+            {
+                fps = Engine.Time.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, fps));
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+            int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+            Application.ScreenWidth = w;
+            Application.ScreenHeight = h;
+
+            // Keys held when the window loses focus would otherwise stay down forever.
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (focused && !nowFocused) input.ReleaseAll(Engine);
+            focused = nowFocused;
+            input.Feed(Engine, w, h);
+
+            float dt = MathF.Min(Raylib.GetFrameTime(), GameTime.MaxFrameTime);
+            Engine.Frame(dt);
+            Sound.Update(Engine.Audio);
+
+            Raylib.BeginDrawing();
+            Renderer.Draw(Engine.Scene, w, h);
+            Raylib.EndDrawing();
+        }
+    }
+
+    // ---------- shot ----------
+
+    /// <summary>One frame at the fixed frame time, drawn off screen and shown in the window.</summary>
+    public void StepFixed()
+    {
+        Engine.Frame(FixedFrameTime);
+        Sound.Update(Engine.Audio);
+        DrawOffscreen();
+    }
+
+    /// <summary>Draws the current state into the off-screen target (the size asked for) and shows it in the window.</summary>
+    public void DrawOffscreen()
+    {
+        int w = target.Texture.Width, h = target.Texture.Height;
+        Raylib.BeginTextureMode(target);
+        Renderer.Draw(Engine.Scene, w, h);
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // Render textures are upside down; a negative source height flips them back.
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h),
+            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Saves the last off-screen frame as an opaque PNG of exactly the target's size.</summary>
+    public unsafe bool SavePng(string file)
+    {
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            // Blending leaves alpha below 1 in places; a screenshot is opaque.
+            byte* p = (byte*)image.Data;
+            long n = (long)image.Width * image.Height;
+            for (long i = 0; i < n; i++) p[i * 4 + 3] = 255;
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return Raylib.ExportImage(image, file);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void MakeTarget(int w, int h)
+    {
+        target = Raylib.LoadRenderTexture(w, h);
+        hasTarget = true;
+    }
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        Renderer.Dispose();
+        Sound.Dispose();
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        Raylib.CloseWindow();
+    }
+}

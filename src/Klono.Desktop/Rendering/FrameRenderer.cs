@@ -1,0 +1,71 @@
+using Klono.Platform;
+using Raylib_cs;
+
+namespace Klono.Desktop.Rendering;
+
+/// <summary>Draws one frame of the running scene: the camera's background, the world, then the canvases.</summary>
+public sealed class FrameRenderer : IDisposable
+{
+    public FrameRenderer(string contentDir, EngineLog log) : this(new SpriteTextures(contentDir, log), UiFont.Create(log))
+    {
+    }
+
+    /// <summary>Draws with textures and a font made ready earlier (start-up prepares them while the window opens).</summary>
+    public FrameRenderer(SpriteTextures textures, UiFont font)
+    {
+        Textures = textures;
+        Font = font;
+        // Text is measured with the font it is drawn in, so link hit tests match what is seen.
+        TextLayout.Metrics = Font;
+        World = new WorldRenderer(Textures);
+        Widgets = new WidgetRenderer(Textures, Font);
+    }
+
+    public SpriteTextures Textures { get; }
+    public UiFont Font { get; }
+    public WorldRenderer World { get; }
+    public WidgetRenderer Widgets { get; }
+
+    private Scene? warmedScene;
+    private (int, int) warmedSize;
+    private readonly List<TextureNeed> needs = new();
+
+    /// <summary>Draws into whatever target is current (the window or a render texture) of this size.</summary>
+    public void Draw(Scene scene, int width, int height)
+    {
+        var layout = WidgetLayout.Compute(scene, width, height);
+        // A new scene or window size: rasterise what it shows on all cores before drawing it.
+        if (!ReferenceEquals(scene, warmedScene) || warmedSize != (width, height))
+        {
+            warmedScene = scene;
+            warmedSize = (width, height);
+            needs.Clear();
+            WorldRenderer.CollectNeeds(scene.Roots, height, needs);
+            WidgetRenderer.CollectNeeds(layout, needs);
+            Textures.Warm(needs);
+            Textures.DiscardPrepared();
+        }
+
+        var camera = GameCamera.Main(scene);
+        var bg = camera?.BackgroundColor ?? Platform.Color.Black;
+        Raylib.ClearBackground(new Raylib_cs.Color(Byte(bg.R), Byte(bg.G), Byte(bg.B), (byte)255));
+
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Mirrored sprites turn their quads around; nothing here has a back face to hide.
+        Rlgl.DisableBackfaceCulling();
+        World.Draw(scene, width, height);
+        Widgets.Draw(layout);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Textures.EndFrame();
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(TextLayout.Metrics, Font)) TextLayout.Metrics = EstimatedFontMetrics.Instance;
+        Font.Dispose();
+        Textures.Dispose();
+    }
+}

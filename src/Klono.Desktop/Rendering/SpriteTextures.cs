@@ -1,0 +1,325 @@
+using System.Collections.Concurrent;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using Klono.Platform;
+using Raylib_cs;
+
+namespace Klono.Desktop.Rendering;
+
+/// <summary>A sprite rasterised for the screen: the texture and how many texels it has per SVG unit.</summary>
+public readonly record struct SpriteTexture(Texture2D Texture, float TexelsPerUnit);
+
+/// <summary>A sprite wanted on screen at so many screen pixels per SVG unit.</summary>
+public readonly record struct TextureNeed(Sprite Sprite, float PixelsPerUnit);
+
+/// <summary>
+/// The GPU copies of the SVG art. Each drawing is rasterised at the size the screen needs, rounded
+/// up to a size step, so zooming a little or a resize only re-rasterises when a sprite crosses a
+/// step. Textures not drawn for a while are freed. Broken art is logged once and drawn as a
+/// magenta placeholder by the callers.
+/// </summary>
+/// <remarks>
+/// Rasterisations are kept in an optional cache folder, keyed by the SVG file's bytes, the size
+/// step and this build of the renderer, so later starts skip parsing SVG altogether. Parsing and
+/// rasterising are CPU work that may run on worker threads (<see cref="PrefetchArt"/>,
+/// <see cref="Prepare"/>); textures are made and used on the thread that owns the window.
+/// </remarks>
+public sealed class SpriteTextures : IDisposable
+{
+    /// <summary>Size steps per doubling: 2 means each step is √2 larger than the last.</summary>
+    public const int StepsPerDoubling = 2;
+    public const int MaxTextureSide = 4096;
+    /// <summary>Frames a texture may go undrawn before it is freed.</summary>
+    public const int KeepFrames = 600;
+
+    private readonly string contentDir;
+    private readonly string? cacheDir;
+    private readonly EngineLog log;
+    private readonly ConcurrentDictionary<string, Lazy<SvgArt?>> art = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<string?>> fileKeys = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Path, int Step), Entry> textures = new();
+    // Rasterised ahead of the window (start-up), waiting for the GPU.
+    private readonly ConcurrentDictionary<(string Path, int Step), Pixels> prepared = new();
+    private long frame;
+
+    private sealed class Entry
+    {
+        public SpriteTexture Texture;
+        public long LastUsed;
+    }
+
+    private sealed record Pixels(byte[] Data, int W, int H);
+
+    public SpriteTextures(string contentDir, EngineLog log, string? cacheDir = null)
+    {
+        this.contentDir = contentDir;
+        this.log = log;
+        this.cacheDir = cacheDir;
+    }
+
+    /// <summary>Rasterisations done so far, not counting those read from the cache (for tests and benchmarks).</summary>
+    public int RasterizeCount => rasterized;
+    private int rasterized;
+    public int LiveTextures => textures.Count;
+
+    /// <summary>The size step that covers this many screen pixels per SVG unit.</summary>
+    public static int StepFor(float pixelsPerUnit)
+    {
+        if (!(pixelsPerUnit > 0) || !float.IsFinite(pixelsPerUnit)) return int.MinValue;
+        return (int)MathF.Ceiling(MathF.Log2(pixelsPerUnit) * StepsPerDoubling - 1e-4f);
+    }
+
+    public static float ScaleOfStep(int step) => MathF.Pow(2f, step / (float)StepsPerDoubling);
+
+    /// <summary>
+    /// The texture of a sprite for drawing it at <paramref name="pixelsPerUnit"/> screen pixels per
+    /// SVG unit, or null if its art is broken (logged once).
+    /// </summary>
+    public SpriteTexture? Get(Sprite sprite, float pixelsPerUnit)
+    {
+        var key = KeyOf(sprite, pixelsPerUnit);
+        if (!textures.TryGetValue(key, out var entry))
+        {
+            var pixels = prepared.TryRemove(key, out var ready) ? ready : PixelsFor(sprite, key.Step);
+            if (pixels is null) return null;
+            entry = Upload(key, sprite, pixels);
+        }
+        entry.LastUsed = frame;
+        return entry.Texture;
+    }
+
+    /// <summary>
+    /// Makes the textures for everything about to be drawn at once, rasterising on all cores, so a
+    /// new scene or a new window size doesn't rasterise sprite after sprite in the middle of a frame.
+    /// </summary>
+    public void Warm(IEnumerable<TextureNeed> needs)
+    {
+        var missing = new Dictionary<(string, int), Sprite>();
+        foreach (var need in needs)
+        {
+            var key = KeyOf(need.Sprite, need.PixelsPerUnit);
+            if (textures.ContainsKey(key)) continue;
+            if (prepared.TryRemove(key, out var ready)) Upload(key, need.Sprite, ready);
+            else missing.TryAdd(key, need.Sprite);
+        }
+        if (missing.Count == 0) return;
+        var work = missing.ToArray();
+        var results = new Pixels?[work.Length];
+        Parallel.For(0, work.Length, i => results[i] = PixelsFor(work[i].Value, work[i].Key.Item2));
+        for (int i = 0; i < work.Length; i++)
+            if (results[i] is { } pixels) Upload(work[i].Key, work[i].Value, pixels);
+    }
+
+    /// <summary>
+    /// Rasterises on all cores what <see cref="Warm"/> will want, before there is a window to upload
+    /// to; any thread, but not while the window's thread draws.
+    /// </summary>
+    public void Prepare(IEnumerable<TextureNeed> needs)
+    {
+        var work = new Dictionary<(string, int), Sprite>();
+        foreach (var need in needs)
+        {
+            var key = KeyOf(need.Sprite, need.PixelsPerUnit);
+            if (!prepared.ContainsKey(key)) work.TryAdd(key, need.Sprite);
+        }
+        Parallel.ForEach(work, w =>
+        {
+            if (PixelsFor(w.Value, w.Key.Item2) is { } pixels) prepared.TryAdd(w.Key, pixels);
+        });
+    }
+
+    /// <summary>Forgets rasterisations made ahead that turned out not to be wanted (the window came out another size).</summary>
+    public void DiscardPrepared() => prepared.Clear();
+
+    /// <summary>Parses drawings on worker threads ahead of their first use (start-up); drawings already in the cache are skipped.</summary>
+    public Task PrefetchArt(IEnumerable<string> paths)
+    {
+        var list = paths.Distinct(StringComparer.Ordinal).Where(p => !IsCached(p)).ToArray();
+        if (list.Length == 0) return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            // The first drawing pays for setting up the SVG library; the rest then go side by side.
+            ArtOf(list[0]);
+            Parallel.ForEach(list.Skip(1), p => ArtOf(p));
+        });
+    }
+
+    /// <summary>True when the sprite's art loads (parsing it now if need be).</summary>
+    public bool IsDrawable(Sprite sprite) => ArtOf(sprite.Path) is not null;
+
+    /// <summary>Call once a frame: frees textures not drawn for a while.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 120 != 0) return;
+        List<(string, int)>? stale = null;
+        foreach (var (key, entry) in textures)
+            if (frame - entry.LastUsed > KeepFrames) (stale ??= new()).Add(key);
+        if (stale is null) return;
+        foreach (var key in stale)
+        {
+            Raylib.UnloadTexture(textures[key].Texture.Texture);
+            textures.Remove(key);
+        }
+    }
+
+    private static (string Path, int Step) KeyOf(Sprite sprite, float pixelsPerUnit)
+    {
+        int step = StepFor(pixelsPerUnit);
+        if (step == int.MinValue) step = 0;
+        // Never larger than the GPU likes.
+        float maxScale = MaxTextureSide / Math.Max(1f, Math.Max(sprite.PixelWidth, sprite.PixelHeight));
+        return (sprite.Path, Math.Min(step, (int)MathF.Floor(MathF.Log2(maxScale) * StepsPerDoubling)));
+    }
+
+    private static (int W, int H) SizeAt(float width, float height, int step)
+    {
+        float scale = ScaleOfStep(step);
+        return (Math.Clamp((int)MathF.Ceiling(width * scale), 1, MaxTextureSide), Math.Clamp((int)MathF.Ceiling(height * scale), 1, MaxTextureSide));
+    }
+
+    /// <summary>The sprite's pixels at a step: from the cache, else rasterised (and cached); null when its art is broken.</summary>
+    private Pixels? PixelsFor(Sprite sprite, int step)
+    {
+        var (w, h) = SizeAt(sprite.PixelWidth, sprite.PixelHeight, step);
+        var file = CacheFile(sprite.Path, step, w, h);
+        if (file is not null && ReadCache(file, w, h) is { } cached) return cached;
+
+        var drawing = ArtOf(sprite.Path);
+        if (drawing is null) return null;
+        // The drawing's own size wins over what the scene loader read, should they differ.
+        (w, h) = SizeAt(drawing.Width, drawing.Height, step);
+        var pixels = new Pixels(drawing.Rasterize(w, h), w, h);
+        Interlocked.Increment(ref rasterized);
+        file = CacheFile(sprite.Path, step, w, h);
+        if (file is not null) WriteCache(file, pixels);
+        return pixels;
+    }
+
+    private SvgArt? ArtOf(string path) =>
+        art.GetOrAdd(path, p => new Lazy<SvgArt?>(() => LoadArt(p), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    private string FullPath(string path) => Path.Combine(contentDir, path.Replace('/', Path.DirectorySeparatorChar));
+
+    private SvgArt? LoadArt(string path)
+    {
+        try
+        {
+            if (!ContentAssets.IsSafePath(path)) throw new InvalidDataException($"'{path}' is not a path under content/");
+            return SvgArt.Load(FullPath(path));
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            log.Error($"sprite '{path}' drawn as a placeholder: {e.Message}");
+            return null;
+        }
+    }
+
+    // ---------- the cache folder ----------
+
+    private static readonly string RendererBuild = typeof(SpriteTextures).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+    private static readonly byte[] Magic = "KLPX1\0\0\0"u8.ToArray();
+
+    /// <summary>"path hash-content hash": changes whenever the SVG file or the renderer does.</summary>
+    private string? FileKey(string path) =>
+        fileKeys.GetOrAdd(path, p => new Lazy<string?>(() =>
+        {
+            try
+            {
+                var bytes = File.ReadAllBytes(FullPath(p));
+                return Hex(SHA256.HashData(Encoding.UTF8.GetBytes(p)))[..16] + "-" + Hex(SHA256.HashData([.. bytes, .. Encoding.UTF8.GetBytes(RendererBuild)]))[..20];
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        })).Value;
+
+    private string? CacheFile(string path, int step, int w, int h)
+    {
+        if (cacheDir is null || !ContentAssets.IsSafePath(path) || FileKey(path) is not { } key) return null;
+        return Path.Combine(cacheDir, $"{key}-{step + 100}-{w}x{h}.px");
+    }
+
+    private bool IsCached(string path)
+    {
+        if (cacheDir is null || !Directory.Exists(cacheDir) || !ContentAssets.IsSafePath(path) || FileKey(path) is not { } key) return false;
+        return Directory.EnumerateFiles(cacheDir, key + "-*.px").Any();
+    }
+
+    private static Pixels? ReadCache(string file, int w, int h)
+    {
+        try
+        {
+            if (!File.Exists(file)) return null;
+            using var stream = File.OpenRead(file);
+            Span<byte> head = stackalloc byte[8];
+            stream.ReadExactly(head);
+            if (!head.SequenceEqual(Magic)) return null;
+            var data = new byte[w * h * 4];
+            using var z = new ZLibStream(stream, CompressionMode.Decompress);
+            z.ReadExactly(data);
+            return new Pixels(data, w, h);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return null;
+        }
+    }
+
+    private void WriteCache(string file, Pixels pixels)
+    {
+        // Written whole under another name first, so a reader never sees half a picture; off the frame's thread.
+        Task.Run(() =>
+        {
+            try
+            {
+                Directory.CreateDirectory(cacheDir!);
+                var temp = $"{file}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
+                using (var stream = File.Create(temp))
+                {
+                    stream.Write(Magic);
+                    using var z = new ZLibStream(stream, CompressionLevel.Fastest);
+                    z.Write(pixels.Data);
+                }
+                File.Move(temp, file, overwrite: true);
+                // Renderings of an older version of the same file are of no more use.
+                var name = Path.GetFileName(file);
+                string pathKey = name[..16];
+                string fileKey = name[..37];
+                foreach (var old in Directory.EnumerateFiles(cacheDir!, pathKey + "-*.px"))
+                    if (!Path.GetFileName(old).StartsWith(fileKey, StringComparison.Ordinal)) File.Delete(old);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A cache that can't be written only costs time.
+            }
+        });
+    }
+
+    private static string Hex(byte[] bytes) => Convert.ToHexString(bytes).ToLowerInvariant();
+
+    // ---------- GPU ----------
+
+    private Entry Upload((string, int) key, Sprite sprite, Pixels pixels)
+    {
+        var entry = new Entry
+        {
+            Texture = new SpriteTexture(Gpu.Upload(pixels.Data, pixels.W, pixels.H), pixels.W / Math.Max(1f, sprite.PixelWidth)),
+            LastUsed = frame,
+        };
+        textures[key] = entry;
+        return entry;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in textures.Values) Raylib.UnloadTexture(e.Texture.Texture);
+        textures.Clear();
+        prepared.Clear();
+        foreach (var a in art.Values)
+            if (a.IsValueCreated) a.Value?.Dispose();
+        art.Clear();
+    }
+}

@@ -1,0 +1,385 @@
+using Klono.Platform;
+using Raylib_cs;
+using System.Collections.Concurrent;
+using SkiaSharp;
+
+namespace Klono.Desktop.Rendering;
+
+/// <summary>
+/// The interface font. Glyphs are rasterised by Skia from the system's sans-serif font at the
+/// exact pixel size each text needs and packed into atlas textures as they are first used, so
+/// text is crisp from 720p to 4K. A machine without any font falls back to raylib's own bitmap
+/// font, drawn at whole-number scales with point filtering.
+/// </summary>
+public abstract class UiFont : IFontMetrics, IDisposable
+{
+    public abstract string Description { get; }
+    public abstract float Advance(char c, bool bold);
+    public abstract float LineHeight { get; }
+    public abstract float Ascent { get; }
+
+    /// <summary>Draws one piece of a line: pen starts at x, the baseline at <paramref name="baseline"/>, both in screen pixels.</summary>
+    public abstract void Draw(string text, float x, float baseline, float px, bool bold, PremulColor color);
+
+    public abstract void Dispose();
+
+    /// <summary>The best font this machine has; says which in the log. Needs the window (raylib's font lives on the GPU).</summary>
+    public static UiFont Create(EngineLog log) => Create(log, FindSystemFont());
+
+    /// <summary>The system's font, made ready without the window (any thread); null when there is none.</summary>
+    public static SkiaUiFont? FindSystemFont()
+    {
+        var (regular, bold, from) = SystemFonts.Find();
+        return regular is null ? null : new SkiaUiFont(regular, bold, from);
+    }
+
+    /// <summary>The system font found earlier, or raylib's built-in one when there was none.</summary>
+    public static UiFont Create(EngineLog log, SkiaUiFont? systemFont)
+    {
+        if (systemFont is not null)
+        {
+            log.Info($"text font: {systemFont.Description}");
+            return systemFont;
+        }
+        log.Info("text font: no system font found; using raylib's built-in font");
+        return new RaylibUiFont();
+    }
+}
+
+/// <summary>Finds a sans-serif font installed on the machine. The game ships no font files.</summary>
+public static class SystemFonts
+{
+    // Regular and bold file names, most wanted first.
+    private static readonly (string Regular, string Bold)[] Candidates =
+    [
+        ("DejaVuSans.ttf", "DejaVuSans-Bold.ttf"),
+        ("NotoSans-Regular.ttf", "NotoSans-Bold.ttf"),
+        ("LiberationSans-Regular.ttf", "LiberationSans-Bold.ttf"),
+        ("OpenSans-Regular.ttf", "OpenSans-Bold.ttf"),
+        ("Ubuntu-R.ttf", "Ubuntu-B.ttf"),
+        ("Cantarell-Regular.otf", "Cantarell-Bold.otf"),
+        ("FreeSans.ttf", "FreeSansBold.ttf"),
+        ("segoeui.ttf", "segoeuib.ttf"),
+        ("arial.ttf", "arialbd.ttf"),
+        ("Arial.ttf", "Arial Bold.ttf"),
+        ("Helvetica.ttc", "Helvetica.ttc"),
+        ("HelveticaNeue.ttc", "HelveticaNeue.ttc"),
+    ];
+
+    public static IEnumerable<string> FontFolders()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows())
+        {
+            yield return Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            yield break;
+        }
+        if (OperatingSystem.IsMacOS())
+        {
+            yield return "/System/Library/Fonts";
+            yield return "/Library/Fonts";
+            yield return Path.Combine(home, "Library/Fonts");
+            yield break;
+        }
+        var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(dataHome)) yield return Path.Combine(dataHome, "fonts");
+        yield return Path.Combine(home, ".local/share/fonts");
+        yield return Path.Combine(home, ".fonts");
+        yield return "/usr/local/share/fonts";
+        yield return "/usr/share/fonts";
+    }
+
+    /// <summary>Regular and bold typefaces (bold may be null), and where they came from; nulls when there are none.</summary>
+    public static (SKTypeface? Regular, SKTypeface? Bold, string From) Find()
+    {
+        // A Skia built with a font manager knows the system's default face.
+        var def = SKTypeface.Default;
+        if (def is { GlyphCount: > 0 })
+            return (def, SKFontManager.Default.MatchFamily(def.FamilyName, SKFontStyle.Bold), def.FamilyName);
+
+        var files = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var folder in FontFolders())
+        {
+            if (!Directory.Exists(folder)) continue;
+            try
+            {
+                foreach (var f in Directory.EnumerateFiles(folder, "*.*", new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 4, IgnoreInaccessible = true }))
+                    files.TryAdd(Path.GetFileName(f), f);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        foreach (var (regularName, boldName) in Candidates)
+        {
+            if (!files.TryGetValue(regularName, out var regularFile)) continue;
+            var regular = SKTypeface.FromFile(regularFile);
+            if (regular is not { GlyphCount: > 0 }) continue;
+            SKTypeface? bold = null;
+            if (boldName != regularName && files.TryGetValue(boldName, out var boldFile)) bold = SKTypeface.FromFile(boldFile);
+            return (regular, bold, regularFile);
+        }
+        return (null, null, "");
+    }
+}
+
+/// <summary>Glyphs rasterised by Skia into atlas pages per pixel size.</summary>
+public sealed class SkiaUiFont : UiFont
+{
+    private const int PageSize = 1024;
+    private const float MeasureSize = 64f;
+
+    private readonly SKTypeface regular;
+    private readonly SKTypeface? bold;
+    private readonly string from;
+    private readonly SKFont measureRegular, measureBold;
+    private readonly Dictionary<char, float> advances = new(), boldAdvances = new();
+    private readonly Dictionary<(int Px, bool Bold), GlyphSet> sets = new();
+    private readonly List<Page> pages = new();
+
+    private sealed class Page
+    {
+        public Texture2D Texture;
+        public int X, Y, RowHeight;
+    }
+
+    private readonly record struct Glyph(int Page, int X, int Y, int W, int H, float OffsetX, float OffsetY);
+
+    private sealed class GlyphSet(SKFont font)
+    {
+        public readonly SKFont Font = font;
+        public readonly Dictionary<char, Glyph> Glyphs = new();
+    }
+
+    public SkiaUiFont(SKTypeface regular, SKTypeface? bold, string from)
+    {
+        this.regular = regular;
+        this.bold = bold;
+        this.from = from;
+        measureRegular = MeasureFont(regular, emboldenIfSame: false);
+        measureBold = MeasureFont(bold ?? regular, emboldenIfSame: bold is null);
+        var m = measureRegular.Metrics;
+        Ascent = -m.Ascent / MeasureSize;
+        LineHeight = (m.Descent - m.Ascent + m.Leading) / MeasureSize;
+    }
+
+    public override string Description => $"{regular.FamilyName} ({from}), {(bold is null ? "bold by emboldening" : "with its bold face")}";
+    public override float LineHeight { get; }
+    public override float Ascent { get; }
+
+    private static SKFont MeasureFont(SKTypeface face, bool emboldenIfSame) => new(face, MeasureSize)
+    {
+        Subpixel = true,
+        Hinting = SKFontHinting.None,
+        LinearMetrics = true,
+        Embolden = emboldenIfSame,
+    };
+
+    public override float Advance(char c, bool isBold)
+    {
+        var cache = isBold ? boldAdvances : advances;
+        if (cache.TryGetValue(c, out float a)) return a;
+        var font = isBold ? measureBold : measureRegular;
+        a = font.MeasureText(c.ToString()) / MeasureSize;
+        cache[c] = a;
+        return a;
+    }
+
+    public override void Draw(string text, float x, float baseline, float px, bool isBold, PremulColor color)
+    {
+        int size = SizeFor(px);
+        var set = SetFor(size, isBold);
+        float scale = px / size;
+        float pen = x;
+        float by = MathF.Round(baseline);
+        foreach (char c in text)
+        {
+            if (c != ' ' && GlyphOf(set, size, isBold, c) is { W: > 0 } g)
+            {
+                var page = pages[g.Page];
+                float gx = scale == 1f ? MathF.Round(pen) + g.OffsetX : pen + g.OffsetX * scale;
+                float gy = by + g.OffsetY * scale;
+                float tw = page.Texture.Width, th = page.Texture.Height;
+                Gpu.Rect(page.Texture.Id, gx, gy, g.W * scale, g.H * scale,
+                    g.X / tw, g.Y / th, (g.X + g.W) / tw, (g.Y + g.H) / th, color);
+            }
+            pen += Advance(c, isBold) * px;
+        }
+    }
+
+    private static int SizeFor(float px) => Math.Clamp((int)MathF.Round(px), 4, 512);
+
+    private GlyphSet SetFor(int size, bool isBold)
+    {
+        if (sets.TryGetValue((size, isBold), out var set)) return set;
+        set = new GlyphSet(MakeFont(size, isBold));
+        sets[(size, isBold)] = set;
+        return set;
+    }
+
+    private SKFont MakeFont(int size, bool isBold) => new(isBold ? bold ?? regular : regular, size)
+    {
+        Edging = SKFontEdging.Antialias,
+        Hinting = SKFontHinting.Slight,
+        Subpixel = false,
+        Embolden = isBold && bold is null,
+    };
+
+    private Glyph? GlyphOf(GlyphSet set, int size, bool isBold, char c)
+    {
+        if (set.Glyphs.TryGetValue(c, out var g)) return g;
+        var bitmap = ready.TryRemove((size, isBold, c), out var made) ? made : GlyphBitmap.Of(set.Font, c);
+        g = Pack(bitmap);
+        set.Glyphs[c] = g;
+        return g;
+    }
+
+    /// <summary>A glyph drawn white on transparent (premultiplied), with where it sits from the pen on the baseline.</summary>
+    private sealed record GlyphBitmap(byte[]? Pixels, int W, int H, int Left, int Top)
+    {
+        public static GlyphBitmap Of(SKFont font, char c)
+        {
+            string s = c.ToString();
+            if (font.GetGlyphs(s) is not [> 0]) return new GlyphBitmap(null, 0, 0, 0, 0);
+            font.MeasureText(s, out SKRect bounds);
+            if (bounds.IsEmpty) return new GlyphBitmap(null, 0, 0, 0, 0);
+            int left = (int)MathF.Floor(bounds.Left) - 1, top = (int)MathF.Floor(bounds.Top) - 1;
+            int w = Math.Min((int)MathF.Ceiling(bounds.Right) + 1 - left, PageSize);
+            int h = Math.Min((int)MathF.Ceiling(bounds.Bottom) + 1 - top, PageSize);
+
+            var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+            var pixels = new byte[info.BytesSize];
+            unsafe
+            {
+                fixed (byte* p = pixels)
+                {
+                    using var surface = SKSurface.Create(info, (IntPtr)p, info.RowBytes);
+                    surface.Canvas.Clear(SKColors.Transparent);
+                    using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
+                    surface.Canvas.DrawText(s, -left, -top, SKTextAlign.Left, font, paint);
+                    surface.Canvas.Flush();
+                }
+            }
+            return new GlyphBitmap(pixels, w, h, left, top);
+        }
+    }
+
+    private unsafe Glyph Pack(GlyphBitmap bitmap)
+    {
+        if (bitmap.Pixels is null) return default;
+        var (pageIndex, x, y) = Place(bitmap.W, bitmap.H);
+        fixed (byte* p = bitmap.Pixels)
+            Raylib.UpdateTextureRec(pages[pageIndex].Texture, new Rectangle(x, y, bitmap.W, bitmap.H), p);
+        return new Glyph(pageIndex, x, y, bitmap.W, bitmap.H, bitmap.Left, bitmap.Top);
+    }
+
+    // Glyphs rasterised ahead of the window (start-up), waiting for their atlas.
+    private readonly ConcurrentDictionary<(int Size, bool Bold, char C), GlyphBitmap> ready = new();
+
+    /// <summary>
+    /// Rasterises the glyphs of texts about to be shown (text, font pixels, bold), on any thread,
+    /// before there is a window to pack them into.
+    /// </summary>
+    public void Prepare(IEnumerable<(string Text, float Px, bool Bold)> texts)
+    {
+        var wanted = new HashSet<(int, bool, char)>();
+        foreach (var (text, px, isBold) in texts)
+        {
+            int size = SizeFor(px);
+            foreach (char c in text)
+                if (c != ' ' && c != '\n') wanted.Add((size, isBold, c));
+        }
+        Parallel.ForEach(wanted.GroupBy(w => (w.Item1, w.Item2)), group =>
+        {
+            using var font = MakeFont(group.Key.Item1, group.Key.Item2);
+            foreach (var (size, isBold, c) in group) ready.TryAdd((size, isBold, c), GlyphBitmap.Of(font, c));
+        });
+    }
+
+    // Shelf packing: left to right in rows, a new page when one is full.
+    private (int Page, int X, int Y) Place(int w, int h)
+    {
+        if (pages.Count == 0 || !Fits(pages[^1], w, h)) pages.Add(NewPage());
+        var page = pages[^1];
+        if (page.X + w + 1 > PageSize)
+        {
+            page.X = 0;
+            page.Y += page.RowHeight + 1;
+            page.RowHeight = 0;
+        }
+        int x = page.X, y = page.Y;
+        page.X += w + 1;
+        page.RowHeight = Math.Max(page.RowHeight, h);
+        return (pages.Count - 1, x, y);
+    }
+
+    private static bool Fits(Page page, int w, int h)
+    {
+        int y = page.X + w + 1 > PageSize ? page.Y + page.RowHeight + 1 : page.Y;
+        return y + h <= PageSize;
+    }
+
+    private static Page NewPage()
+    {
+        var blank = new byte[PageSize * PageSize * 4];
+        return new Page { Texture = Gpu.Upload(blank, PageSize, PageSize) };
+    }
+
+    public override void Dispose()
+    {
+        foreach (var p in pages) Raylib.UnloadTexture(p.Texture);
+        pages.Clear();
+        foreach (var s in sets.Values) s.Font.Dispose();
+        sets.Clear();
+        measureRegular.Dispose();
+        measureBold.Dispose();
+    }
+}
+
+/// <summary>raylib's 10-pixel bitmap font, for machines without any font: whole-number scales, point filtered.</summary>
+public sealed unsafe class RaylibUiFont : UiFont
+{
+    private readonly Font font;
+    private const float BaseSize = 10f;
+    private const float Spacing = 1f;
+
+    public RaylibUiFont()
+    {
+        font = Raylib.GetFontDefault();
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Point);
+    }
+
+    public override string Description => "raylib built-in font";
+    public override float LineHeight => 1.4f;
+    public override float Ascent => 1.1f;
+
+    public override float Advance(char c, bool bold)
+    {
+        int i = Raylib.GetGlyphIndex(font, c);
+        var g = font.Glyphs[i];
+        float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
+        return (adv + Spacing + (bold ? 1 : 0)) / BaseSize;
+    }
+
+    public override void Draw(string text, float x, float baseline, float px, bool bold, PremulColor color)
+    {
+        float k = Math.Max(1f, MathF.Round(px / BaseSize));
+        float top = MathF.Round(baseline - 0.8f * BaseSize * k);
+        float pen = x;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        foreach (char c in text)
+        {
+            int i = Raylib.GetGlyphIndex(font, c);
+            var r = font.Recs[i];
+            var g = font.Glyphs[i];
+            if (c != ' ')
+            {
+                float gx = MathF.Round(pen) + g.OffsetX * k, gy = top + g.OffsetY * k;
+                Gpu.Rect(font.Texture.Id, gx, gy, r.Width * k, r.Height * k, r.X / tw, r.Y / th, (r.X + r.Width) / tw, (r.Y + r.Height) / th, color);
+                if (bold) Gpu.Rect(font.Texture.Id, gx + k, gy, r.Width * k, r.Height * k, r.X / tw, r.Y / th, (r.X + r.Width) / tw, (r.Y + r.Height) / th, color);
+            }
+            pen += Advance(c, bold) * px;
+        }
+    }
+
+    public override void Dispose() { }
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Klono.Platform;
+using Raylib_cs;
+
+namespace Klono.Desktop.Rendering;
+
+/// <summary>
+/// Draws the canvases over the world from a <see cref="WidgetLayout"/>: images (plain, filled
+/// horizontally, vertically or round), button tints, texts with their colour and link tags, and
+/// scroll views clipped to their viewport.
+/// </summary>
+public sealed class WidgetRenderer
+{
+    private readonly SpriteTextures textures;
+    private readonly UiFont font;
+    private ScreenRect? currentClip;
+
+    public WidgetRenderer(SpriteTextures textures, UiFont font)
+    {
+        this.textures = textures;
+        this.font = font;
+    }
+
+    public void Draw(WidgetLayout layout)
+    {
+        currentClip = null;
+        foreach (var node in layout.Nodes)
+        {
+            var obj = node.Object;
+            ImageWidget? image = null;
+            TextWidget? text = null;
+            ButtonWidget? button = null;
+            foreach (var c in obj.Components)
+            {
+                if (!c.Enabled) continue;
+                switch (c)
+                {
+                    case ImageWidget i: image ??= i; break;
+                    case TextWidget t: text ??= t; break;
+                    case ButtonWidget b: button ??= b; break;
+                }
+            }
+            if (image is null && text is null) continue;
+            if (!SetClip(node.Clip)) continue;
+            if (image is not null) DrawImage(image, node, button);
+            if (text is not null) DrawText(text, node);
+        }
+        SetClip(null);
+    }
+
+    /// <summary>Switches the scissor to the node's clip; false when the clip is empty and nothing would show.</summary>
+    private bool SetClip(ScreenRect? clip)
+    {
+        if (clip == currentClip) return clip is not { Width: <= 0 } and not { Height: <= 0 };
+        if (currentClip is not null) Raylib.EndScissorMode();
+        currentClip = clip;
+        if (clip is not { } c) return true;
+        int x0 = (int)MathF.Floor(c.X), y0 = (int)MathF.Floor(c.Y);
+        int x1 = (int)MathF.Ceiling(c.Right), y1 = (int)MathF.Ceiling(c.Bottom);
+        if (x1 <= x0 || y1 <= y0) return false;
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        return true;
+    }
+
+    // ---------- images ----------
+
+    private void DrawImage(ImageWidget image, WidgetNode node, ButtonWidget? button)
+    {
+        var tint = image.Color;
+        if (button is not null) tint *= button.CurrentTint;
+        var color = Gpu.Premultiply(tint);
+        if (color.IsInvisible) return;
+
+        var rect = node.Rect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        uint texture = Gpu.WhiteTexture;
+        if (image.Sprite is { } sprite)
+        {
+            rect = PictureRect(image, sprite, rect);
+            if (textures.Get(sprite, rect.Width / Math.Max(1f, sprite.PixelWidth)) is { } t) texture = t.Texture.Id;
+            else color = PremulColor.Magenta;
+        }
+
+        if (image.Type != ImageType.Filled || image.FillAmount >= 1f)
+        {
+            Gpu.Rect(texture, rect.X, rect.Y, rect.Width, rect.Height, 0, 0, 1, 1, color);
+            return;
+        }
+        float amount = image.FillAmount;
+        if (amount <= 0) return;
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                if (image.FillOrigin == 0)
+                    Gpu.Rect(texture, rect.X, rect.Y, rect.Width * amount, rect.Height, 0, 0, amount, 1, color);
+                else
+                    Gpu.Rect(texture, rect.Right - rect.Width * amount, rect.Y, rect.Width * amount, rect.Height, 1 - amount, 0, 1, 1, color);
+                break;
+            case FillMethod.Vertical:
+                if (image.FillOrigin == 0)
+                    Gpu.Rect(texture, rect.X, rect.Bottom - rect.Height * amount, rect.Width, rect.Height * amount, 0, 1 - amount, 1, 1, color);
+                else
+                    Gpu.Rect(texture, rect.X, rect.Y, rect.Width, rect.Height * amount, 0, 0, 1, amount, color);
+                break;
+            case FillMethod.Radial360:
+                DrawRadial(texture, rect, amount, image.FillOrigin == 0, color);
+                break;
+        }
+    }
+
+    private static ScreenRect PictureRect(ImageWidget image, Sprite sprite, ScreenRect rect) =>
+        image.PreserveAspect && sprite.PixelWidth > 0 && sprite.PixelHeight > 0 ? Fit(rect, sprite.PixelWidth / sprite.PixelHeight) : rect;
+
+    /// <summary>Every texture these canvases need, for warming them up at once.</summary>
+    public static void CollectNeeds(WidgetLayout layout, List<TextureNeed> into)
+    {
+        foreach (var node in layout.Nodes)
+            foreach (var c in node.Object.Components)
+                if (c is ImageWidget { Enabled: true, Sprite: { } sprite } image)
+                    into.Add(new TextureNeed(sprite, PictureRect(image, sprite, node.Rect).Width / Math.Max(1f, sprite.PixelWidth)));
+    }
+
+    /// <summary>The texts these canvases show, with their size in pixels, for getting the glyphs ready at once.</summary>
+    public static IEnumerable<(string Text, float Px, bool Bold)> TextsOf(WidgetLayout layout)
+    {
+        foreach (var node in layout.Nodes)
+            foreach (var c in node.Object.Components)
+                if (c is TextWidget { Enabled: true } text && text.Text.Length > 0)
+                    yield return (text.RichText ? RichText.Strip(text.Text) : text.Text, text.FontSize * node.Scale, text.Bold);
+    }
+
+    private static ScreenRect Fit(ScreenRect r, float aspect)
+    {
+        if (r.Width / r.Height > aspect)
+        {
+            float w = r.Height * aspect;
+            return new ScreenRect(r.X + (r.Width - w) / 2, r.Y, w, r.Height);
+        }
+        float h = r.Width / aspect;
+        return new ScreenRect(r.X, r.Y + (r.Height - h) / 2, r.Width, h);
+    }
+
+    /// <summary>A clockwise sweep from the top (or the bottom) over <paramref name="amount"/> of a full turn, as a fan from the centre.</summary>
+    private static void DrawRadial(uint texture, ScreenRect rect, float amount, bool fromTop, PremulColor color)
+    {
+        var center = rect.Center;
+        float hw = rect.Width / 2, hh = rect.Height / 2;
+        // Angles on screen, clockwise from straight up (y down, so "up" is -y).
+        float start = fromTop ? 0f : MathF.PI;
+        float end = start + amount * MathF.Tau;
+        float corner = MathF.Atan2(hw, hh);
+        var angles = new List<float> { start };
+        float[] corners = [corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner];
+        for (int turn = 0; turn < 2; turn++)
+            foreach (var c in corners)
+            {
+                float a = c + turn * MathF.Tau;
+                if (a > start && a < end) angles.Add(a);
+            }
+        angles.Add(end);
+        angles.Sort();
+
+        Vector2 Edge(float angle)
+        {
+            float dx = MathF.Sin(angle), dy = -MathF.Cos(angle);
+            float t = 1f / MathF.Max(MathF.Abs(dx) / hw, MathF.Abs(dy) / hh);
+            return center + new Vector2(dx, dy) * t;
+        }
+        Vector2 Uv(Vector2 p) => new((p.X - rect.X) / rect.Width, (p.Y - rect.Y) / rect.Height);
+
+        Gpu.BeginTriangles(texture, color);
+        for (int i = 0; i + 1 < angles.Count; i++)
+        {
+            var a = Edge(angles[i]);
+            var b = Edge(angles[i + 1]);
+            // Counter-clockwise on screen: centre, then the later edge point, then the earlier.
+            Gpu.Vertex(center, Uv(center));
+            Gpu.Vertex(b, Uv(b));
+            Gpu.Vertex(a, Uv(a));
+        }
+        Gpu.EndTriangles();
+    }
+
+    // ---------- text ----------
+
+    private void DrawText(TextWidget text, WidgetNode node)
+    {
+        if (string.IsNullOrEmpty(text.Text) || text.FontSize <= 0) return;
+        var block = WidgetLayout.LayoutText(text, node);
+        if (block.FontPixels < 1) return;
+        foreach (var run in block.Runs)
+        {
+            var color = Gpu.Premultiply(run.Color);
+            if (color.IsInvisible) continue;
+            float baseline = run.Y + block.Ascent;
+            font.Draw(run.Text, run.X, baseline, block.FontPixels, block.Bold, color);
+            if (run.Link is not null)
+            {
+                float thickness = MathF.Max(1f, MathF.Round(block.FontPixels / 14f));
+                float width = run.Width - TrailingSpaceWidth(run.Text, block);
+                Gpu.SolidRect(MathF.Round(run.X), MathF.Round(baseline + block.FontPixels * 0.12f), MathF.Round(width), thickness, color);
+            }
+        }
+    }
+
+    private float TrailingSpaceWidth(string s, TextBlock block)
+    {
+        float w = 0;
+        for (int i = s.Length - 1; i >= 0 && s[i] == ' '; i--) w += font.Advance(' ', block.Bold) * block.FontPixels;
+        return w;
+    }
+}

@@ -1,0 +1,352 @@
+using System.Numerics;
+using Klono.Platform;
+
+namespace Klono.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world through the main camera: sprites, tile maps and particle effects, sorted by
+/// sorting layer, then order in layer, then scene order. Each object's full transform is
+/// projected onto the screen, so rotation, mirroring by negative scale and the foreshortening
+/// of a turn about the vertical axis all come from the same matrix.
+/// </summary>
+public sealed class WorldRenderer
+{
+    private readonly SpriteTextures textures;
+    private readonly List<Item> items = new();
+    private readonly Comparison<Item> byDrawOrder = CompareItems;
+    private DotTexture? dot;
+
+    private struct Item
+    {
+        public int Layer;
+        public int Order;
+        public int Sequence;
+        public Behaviour Component;
+    }
+
+    public WorldRenderer(SpriteTextures textures) => this.textures = textures;
+
+    /// <summary>Things drawn in the last frame (for tests and benchmarks).</summary>
+    public int DrawnCount { get; private set; }
+
+    /// <summary>Screen pixels per world unit for the main camera on a screen this high.</summary>
+    public static float PixelsPerUnit(GameCamera? camera, int screenHeight) =>
+        screenHeight / (2f * Math.Max(0.01f, camera?.OrthographicSize ?? 5f));
+
+    public void Draw(Scene scene, int screenWidth, int screenHeight)
+    {
+        var camera = GameCamera.Main(scene);
+        var view = new View(camera, screenWidth, screenHeight);
+
+        items.Clear();
+        int sequence = 0;
+        foreach (var root in scene.Roots) Collect(root, ref sequence);
+        items.Sort(byDrawOrder);
+
+        DrawnCount = 0;
+        foreach (var item in items)
+        {
+            switch (item.Component)
+            {
+                case SpriteRenderer sr: DrawSprite(sr, view); break;
+                case ParticleEffect pe: DrawParticles(pe, view); break;
+                case TileMap tm: DrawTileMap(tm, view); break;
+            }
+        }
+    }
+
+    private void Collect(SceneObject obj, ref int sequence)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.Enabled) continue;
+            switch (c)
+            {
+                case SpriteRenderer sr when sr.Sprite is not null:
+                    items.Add(new Item { Layer = SortingLayers.IndexOf(sr.SortingLayer), Order = sr.OrderInLayer, Sequence = sequence++, Component = sr });
+                    break;
+                case ParticleEffect pe when pe.Particles.Count > 0:
+                    items.Add(new Item { Layer = SortingLayers.IndexOf(pe.SortingLayer), Order = pe.OrderInLayer, Sequence = sequence++, Component = pe });
+                    break;
+                case TileMap tm:
+                    items.Add(new Item { Layer = SortingLayers.IndexOf(tm.SortingLayer), Order = tm.OrderInLayer, Sequence = sequence++, Component = tm });
+                    break;
+            }
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].Object, ref sequence);
+    }
+
+    private static int CompareItems(Item a, Item b)
+    {
+        int c = a.Layer.CompareTo(b.Layer);
+        if (c != 0) return c;
+        c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    }
+
+    /// <summary>World to screen for one frame.</summary>
+    private readonly struct View
+    {
+        public readonly float Ppu, CenterX, CenterY, HalfW, HalfH;
+        public readonly int Width, Height;
+
+        public View(GameCamera? camera, int width, int height)
+        {
+            Width = width;
+            Height = height;
+            Ppu = PixelsPerUnit(camera, height);
+            var p = camera?.Transform.Position ?? Vector3.Zero;
+            CenterX = p.X;
+            CenterY = p.Y;
+            HalfW = width / 2f;
+            HalfH = height / 2f;
+        }
+
+        public Vector2 ToScreen(float wx, float wy) => new(HalfW + (wx - CenterX) * Ppu, HalfH - (wy - CenterY) * Ppu);
+
+        public bool Outside(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+        {
+            float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+            float maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+            float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+            float maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+            return maxX < 0 || maxY < 0 || minX > Width || minY > Height || (maxX - minX) < 0.01f;
+        }
+    }
+
+    // ---------- sprites ----------
+
+    private void DrawSprite(SpriteRenderer sr, View view)
+    {
+        var sprite = sr.Sprite!;
+        var size = sr.DrawSize;
+        if (size.X == 0 || size.Y == 0) return;
+        var m = sr.Transform.WorldMatrix;
+        var color = Gpu.Premultiply(sr.Color);
+        if (color.IsInvisible) return;
+
+        float sx = sr.FlipX ? -1 : 1, sy = sr.FlipY ? -1 : 1;
+        var pivot = sprite.Pivot;
+        var texture = textures.Get(sprite, SpriteScale(sr, view.Ppu));
+
+        if (sr.DrawMode == SpriteDrawMode.Tiled)
+        {
+            DrawTiled(sprite, texture, size, pivot, m, sx, sy, color, view);
+            return;
+        }
+
+        float x0 = -pivot.X * size.X * sx, x1 = (1 - pivot.X) * size.X * sx;
+        float y0 = -pivot.Y * size.Y * sy, y1 = (1 - pivot.Y) * size.Y * sy;
+        DrawLocalQuad(m, x0, y0, x1, y1, 0, 0, 1, 1, texture, color, view);
+    }
+
+    /// <summary>Largest on-screen stretch of one unit of an object's space.</summary>
+    private static float Stretch(in Matrix4x4 m) =>
+        MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
+
+    /// <summary>Screen pixels per SVG unit of a sprite as drawn: its size, its object's scale and the camera's zoom.</summary>
+    private static float SpriteScale(SpriteRenderer sr, float ppu)
+    {
+        var sprite = sr.Sprite!;
+        float scale = ppu / Sprite.UnitsPerWorldUnit * Stretch(sr.Transform.WorldMatrix);
+        if (sr.DrawMode == SpriteDrawMode.Tiled || sprite.Size.X <= 0 || sprite.Size.Y <= 0) return scale;
+        var size = sr.DrawSize;
+        return scale * MathF.Max(size.X / sprite.Size.X, size.Y / sprite.Size.Y);
+    }
+
+    private static float TileScale(TileMap map, Sprite sprite, float ppu) =>
+        ppu * Stretch(map.Transform.WorldMatrix) * map.CellSize / Math.Max(1f, sprite.PixelWidth);
+
+    private static float ParticleScale(ParticleEffect effect, Sprite sprite, float ppu)
+    {
+        float largest = MathF.Max(effect.StartSize, effect.EndSize);
+        foreach (var p in effect.Particles) largest = MathF.Max(largest, p.Size);
+        return ppu * largest / Math.Max(1f, sprite.PixelWidth);
+    }
+
+    /// <summary>Every texture the world of these object trees needs on a screen of this size, for warming them up at once.</summary>
+    public static void CollectNeeds(IEnumerable<SceneObject> roots, int screenHeight, List<TextureNeed> into)
+    {
+        var rootList = roots as IReadOnlyList<SceneObject> ?? roots.ToList();
+        float ppu = PixelsPerUnit(MainCamera(rootList), screenHeight);
+        foreach (var root in rootList)
+        {
+            foreach (var obj in root.SelfAndDescendants())
+            {
+                if (!obj.ActiveInHierarchy) continue;
+                foreach (var c in obj.Components)
+                {
+                    if (!c.Enabled) continue;
+                    switch (c)
+                    {
+                        case SpriteRenderer { Sprite: { } sprite } sr:
+                            into.Add(new TextureNeed(sprite, SpriteScale(sr, ppu)));
+                            break;
+                        case ParticleEffect { Sprite: { } sprite } pe:
+                            into.Add(new TextureNeed(sprite, ParticleScale(pe, sprite, ppu)));
+                            break;
+                        case TileMap tm:
+                            foreach (var kind in tm.Legend)
+                                if (kind?.Sprite is { } tile) into.Add(new TextureNeed(tile, TileScale(tm, tile, ppu)));
+                            break;
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The main camera among object trees, as <see cref="GameCamera.Main"/> finds it in a scene.</summary>
+    public static GameCamera? MainCamera(IReadOnlyList<SceneObject> roots)
+    {
+        GameCamera? named = null;
+        foreach (var root in roots)
+            foreach (var obj in root.SelfAndDescendants())
+            {
+                if (!obj.ActiveInHierarchy || obj.GetComponent<GameCamera>() is not { } camera) continue;
+                if (obj.Tag == "MainCamera") return camera;
+                if (obj.Name == "Main Camera") named ??= camera;
+            }
+        return named;
+    }
+
+    private void DrawTiled(Sprite sprite, SpriteTexture? texture, Vector2 area, Vector2 pivot, Matrix4x4 m,
+        float sx, float sy, PremulColor color, View view)
+    {
+        var tile = sprite.Size;
+        if (tile.X <= 0 || tile.Y <= 0) return;
+        // Tiles start at the area's bottom-left corner; the last row and column are cut to fit.
+        float left = -pivot.X * area.X, bottom = -pivot.Y * area.Y;
+        int cols = (int)MathF.Ceiling(area.X / tile.X - 1e-4f), rows = (int)MathF.Ceiling(area.Y / tile.Y - 1e-4f);
+        if (cols * rows > 20000) return;
+        for (int r = 0; r < rows; r++)
+        {
+            float y0 = bottom + r * tile.Y;
+            float h = MathF.Min(tile.Y, bottom + area.Y - y0);
+            float vTop = 1 - h / tile.Y;
+            for (int c = 0; c < cols; c++)
+            {
+                float x0 = left + c * tile.X;
+                float w = MathF.Min(tile.X, left + area.X - x0);
+                DrawLocalQuad(m, x0 * sx, y0 * sy, (x0 + w) * sx, (y0 + h) * sy, 0, vTop, w / tile.X, 1, texture, color, view);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A rectangle in the object's local space (x0,y0 bottom-left to x1,y1, world units) with the
+    /// texture part u0,v0 (top-left) to u1,v1; null texture draws the magenta placeholder.
+    /// </summary>
+    private void DrawLocalQuad(in Matrix4x4 m, float x0, float y0, float x1, float y1,
+        float u0, float v0, float u1, float v1, SpriteTexture? texture, PremulColor color, View view)
+    {
+        var tl = Project(m, x0, y1, view);
+        var bl = Project(m, x0, y0, view);
+        var br = Project(m, x1, y0, view);
+        var tr = Project(m, x1, y1, view);
+        if (view.Outside(tl, bl, br, tr)) return;
+        DrawnCount++;
+        if (texture is { } t)
+            Gpu.Quad(t.Texture.Id, tl, bl, br, tr, new(u0, v0), new(u0, v1), new(u1, v1), new(u1, v0), color);
+        else
+            Gpu.Quad(Gpu.WhiteTexture, tl, bl, br, tr, default, new(0, 1), new(1, 1), new(1, 0), PremulColor.Magenta);
+    }
+
+    private static Vector2 Project(in Matrix4x4 m, float x, float y, View view)
+    {
+        // The orthographic camera looks down z: drop the depth.
+        float wx = x * m.M11 + y * m.M21 + m.M41;
+        float wy = x * m.M12 + y * m.M22 + m.M42;
+        return view.ToScreen(wx, wy);
+    }
+
+    // ---------- tile maps ----------
+
+    private void DrawTileMap(TileMap map, View view)
+    {
+        var m = map.Transform.WorldMatrix;
+        float cell = map.CellSize;
+        if (!(cell > 0)) return;
+        var white = Gpu.Premultiply(Platform.Color.White);
+        int width = map.Width, height = map.Height;
+        for (int row = 0; row < height; row++)
+        {
+            for (int col = 0; col < width; col++)
+            {
+                if (map.KindAt(col, row) is not { Sprite: { } sprite }) continue;
+                // The picture fills its cell, edges computed from the grid so neighbours share them
+                // exactly (no seams); art taller than it is wide overhangs upwards.
+                float x0 = col * cell, x1 = (col + 1) * cell;
+                float y0 = -(row + 1) * cell;
+                float y1 = sprite.PixelWidth > 0 && sprite.PixelHeight != sprite.PixelWidth
+                    ? y0 + cell * sprite.PixelHeight / sprite.PixelWidth
+                    : -row * cell;
+                var texture = textures.Get(sprite, TileScale(map, sprite, view.Ppu));
+                DrawLocalQuad(m, x0, y0, x1, y1, 0, 0, 1, 1, texture, white, view);
+            }
+        }
+    }
+
+    // ---------- particles ----------
+
+    private void DrawParticles(ParticleEffect effect, View view)
+    {
+        uint textureId;
+        SpriteTexture? tex = null;
+        if (effect.Sprite is { } sprite)
+        {
+            tex = textures.Get(sprite, ParticleScale(effect, sprite, view.Ppu));
+            textureId = tex?.Texture.Id ?? Gpu.WhiteTexture;
+        }
+        else
+        {
+            dot ??= new DotTexture();
+            textureId = dot.Id;
+        }
+        foreach (var p in effect.Particles)
+        {
+            var color = tex is null && effect.Sprite is not null ? PremulColor.Magenta : Gpu.Premultiply(p.Color);
+            if (color.IsInvisible || p.Size <= 0) continue;
+            float half = p.Size / 2f;
+            float aspect = effect.Sprite is { } s && s.PixelWidth > 0 ? s.PixelHeight / s.PixelWidth : 1f;
+            float angle = p.Rotation * MathF.PI / 180f;
+            float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
+            Vector2 Corner(float lx, float ly) =>
+                view.ToScreen(p.Position.X + lx * cos - ly * sin, p.Position.Y + lx * sin + ly * cos);
+            var tl = Corner(-half, half * aspect);
+            var bl = Corner(-half, -half * aspect);
+            var br = Corner(half, -half * aspect);
+            var tr = Corner(half, half * aspect);
+            if (view.Outside(tl, bl, br, tr)) continue;
+            DrawnCount++;
+            Gpu.Quad(textureId, tl, bl, br, tr, new(0, 0), new(0, 1), new(1, 1), new(1, 0), color);
+        }
+    }
+
+    /// <summary>A soft round dot for particles without a sprite.</summary>
+    private sealed class DotTexture
+    {
+        public readonly uint Id;
+
+        public DotTexture()
+        {
+            const int n = 64;
+            var px = new byte[n * n * 4];
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                    float d = MathF.Sqrt(dx * dx + dy * dy);
+                    float a = Math.Clamp((1 - d) * 2.2f, 0, 1);
+                    a = a * a * (3 - 2 * a);
+                    byte v = (byte)(a * 255);
+                    int i = (y * n + x) * 4;
+                    px[i] = px[i + 1] = px[i + 2] = px[i + 3] = v;
+                }
+            Id = Gpu.Upload(px, n, n).Id;
+        }
+    }
+}

@@ -1,0 +1,432 @@
+using System.Globalization;
+using System.Text;
+
+namespace Klono.Platform;
+
+/// <summary>A stretch of text with one look: its colour (null: the widget's) and the link it belongs to.</summary>
+public readonly record struct TextRun(string Text, Color? Color, string? Link);
+
+/// <summary>
+/// The rich-text tags of interface texts: &lt;color=#RRGGBB[AA]&gt; or &lt;color=red&gt; … &lt;/color&gt;
+/// and &lt;link="ID"&gt; … &lt;/link&gt;, nested freely. A tag counts only when it is well formed and
+/// closed; anything else (a stray '&lt;', an unknown or unclosed tag) shows as the letters typed.
+/// </summary>
+public static class RichText
+{
+    /// <summary>The colour names a designer may write instead of a hex value.</summary>
+    public static readonly IReadOnlyDictionary<string, Color> NamedColors = new Dictionary<string, Color>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["black"] = Color.FromHex("#000000"),
+        ["white"] = Color.FromHex("#FFFFFF"),
+        ["red"] = Color.FromHex("#FF0000"),
+        ["green"] = Color.FromHex("#00FF00"),
+        ["blue"] = Color.FromHex("#0000FF"),
+        ["yellow"] = Color.FromHex("#FFFF00"),
+        ["orange"] = Color.FromHex("#FF8000"),
+        ["purple"] = Color.FromHex("#A020F0"),
+        ["cyan"] = Color.FromHex("#00FFFF"),
+        ["magenta"] = Color.FromHex("#FF00FF"),
+        ["grey"] = Color.FromHex("#808080"),
+        ["gray"] = Color.FromHex("#808080"),
+        ["brown"] = Color.FromHex("#6B3E1F"),
+        ["gold"] = Color.FromHex("#D9A33B"),
+        ["cream"] = Color.FromHex("#F3E3C3"),
+        ["indigo"] = Color.FromHex("#1F2A5A"),
+    };
+
+    /// <summary>"#RRGGBB", "#RRGGBBAA" or a name from <see cref="NamedColors"/>.</summary>
+    public static bool TryParseColor(string value, out Color color)
+    {
+        if (value.StartsWith('#')) return Color.TryParseHex(value, out color);
+        return NamedColors.TryGetValue(value, out color);
+    }
+
+    /// <summary>The text as runs of one look each; adjacent runs of the same look are merged.</summary>
+    public static IReadOnlyList<TextRun> Parse(string text)
+    {
+        var tokens = Tokenize(text);
+        PairTags(tokens);
+
+        var runs = new List<TextRun>();
+        var colors = new Stack<Color>();
+        var links = new Stack<string>();
+        var pending = new StringBuilder();
+        Color? pendingColor = null;
+        string? pendingLink = null;
+
+        void Flush()
+        {
+            if (pending.Length == 0) return;
+            var s = pending.ToString();
+            pending.Clear();
+            if (runs.Count > 0 && runs[^1].Color == pendingColor && runs[^1].Link == pendingLink)
+                runs[^1] = runs[^1] with { Text = runs[^1].Text + s };
+            else
+                runs.Add(new TextRun(s, pendingColor, pendingLink));
+        }
+
+        void Append(string s)
+        {
+            Color? c = colors.Count > 0 ? colors.Peek() : null;
+            string? l = links.Count > 0 ? links.Peek() : null;
+            if (c != pendingColor || l != pendingLink)
+            {
+                Flush();
+                pendingColor = c;
+                pendingLink = l;
+            }
+            pending.Append(s);
+        }
+
+        foreach (var t in tokens)
+        {
+            if (t.Kind == TagKind.Text || !t.Paired)
+            {
+                Append(text.Substring(t.Start, t.Length));
+                continue;
+            }
+            switch (t.Kind, t.Closing)
+            {
+                case (TagKind.Color, false): colors.Push(t.ColorValue); break;
+                case (TagKind.Color, true): colors.Pop(); break;
+                case (TagKind.Link, false): links.Push(t.Value!); break;
+                case (TagKind.Link, true): links.Pop(); break;
+            }
+        }
+        Flush();
+        return runs;
+    }
+
+    /// <summary>The text a player reads: the tags that count removed.</summary>
+    public static string Strip(string text)
+    {
+        var sb = new StringBuilder(text.Length);
+        foreach (var run in Parse(text)) sb.Append(run.Text);
+        return sb.ToString();
+    }
+
+    private enum TagKind { Text, Color, Link }
+
+    private sealed class Token
+    {
+        public TagKind Kind;
+        public bool Closing;
+        public bool Paired;
+        public int Start;
+        public int Length;
+        public string? Value;
+        public Color ColorValue;
+    }
+
+    private static List<Token> Tokenize(string text)
+    {
+        var tokens = new List<Token>();
+        int textStart = 0;
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] == '<' && TryReadTag(text, i) is { } tag)
+            {
+                if (i > textStart) tokens.Add(new Token { Kind = TagKind.Text, Start = textStart, Length = i - textStart });
+                tokens.Add(tag);
+                i += tag.Length;
+                textStart = i;
+            }
+            else i++;
+        }
+        if (text.Length > textStart) tokens.Add(new Token { Kind = TagKind.Text, Start = textStart, Length = text.Length - textStart });
+        return tokens;
+    }
+
+    private static Token? TryReadTag(string text, int start)
+    {
+        int end = text.IndexOf('>', start + 1);
+        if (end < 0) return null;
+        // A '<' inside means the first one was a stray.
+        int inner = text.IndexOf('<', start + 1, end - start - 1);
+        if (inner >= 0) return null;
+        string body = text.Substring(start + 1, end - start - 1);
+        int length = end - start + 1;
+
+        if (body.Equals("/color", StringComparison.OrdinalIgnoreCase))
+            return new Token { Kind = TagKind.Color, Closing = true, Start = start, Length = length };
+        if (body.Equals("/link", StringComparison.OrdinalIgnoreCase))
+            return new Token { Kind = TagKind.Link, Closing = true, Start = start, Length = length };
+
+        int eq = body.IndexOf('=');
+        if (eq <= 0) return null;
+        string name = body[..eq].Trim();
+        string? value = Unquote(body[(eq + 1)..].Trim());
+        if (value is null || value.Length == 0) return null;
+
+        if (name.Equals("color", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!TryParseColor(value, out var c)) return null;
+            return new Token { Kind = TagKind.Color, Start = start, Length = length, Value = value, ColorValue = c };
+        }
+        if (name.Equals("link", StringComparison.OrdinalIgnoreCase))
+            return new Token { Kind = TagKind.Link, Start = start, Length = length, Value = value };
+        return null;
+    }
+
+    private static string? Unquote(string v)
+    {
+        if (v.Length >= 2 && (v[0] == '"' || v[0] == '\''))
+            return v[^1] == v[0] ? v[1..^1] : null;
+        // Unquoted values stop at nothing but the '>', so refuse ones with quotes or spaces inside.
+        foreach (char ch in v)
+            if (ch == '"' || ch == '\'' || char.IsWhiteSpace(ch)) return null;
+        return v;
+    }
+
+    /// <summary>
+    /// Matches each closing tag with the nearest open tag of its kind. Open tags left inside a
+    /// matched pair, and closing tags with nothing to close, stay unpaired and show as text.
+    /// </summary>
+    private static void PairTags(List<Token> tokens)
+    {
+        var open = new List<Token>();
+        foreach (var t in tokens)
+        {
+            if (t.Kind == TagKind.Text) continue;
+            if (!t.Closing)
+            {
+                open.Add(t);
+                continue;
+            }
+            int k = open.FindLastIndex(o => o.Kind == t.Kind);
+            if (k < 0) continue;
+            open[k].Paired = true;
+            t.Paired = true;
+            open.RemoveRange(k, open.Count - k);
+        }
+    }
+}
+
+/// <summary>
+/// Glyph widths of the interface font, in ems (multiples of the font's pixel size), so a text is
+/// laid out alike at every window size. The desktop sets the real font's; headless runs use a
+/// close estimate.
+/// </summary>
+public interface IFontMetrics
+{
+    /// <summary>How far the pen moves after this character, in ems.</summary>
+    float Advance(char c, bool bold);
+    /// <summary>Distance between baselines, in ems.</summary>
+    float LineHeight { get; }
+    /// <summary>From the top of a line to its baseline, in ems.</summary>
+    float Ascent { get; }
+}
+
+/// <summary>An estimate of a plain sans-serif font, for runs without a window.</summary>
+public sealed class EstimatedFontMetrics : IFontMetrics
+{
+    public static readonly EstimatedFontMetrics Instance = new();
+
+    public float LineHeight => 1.2f;
+    public float Ascent => 0.95f;
+
+    public float Advance(char c, bool bold)
+    {
+        float w = c switch
+        {
+            ' ' => 0.32f,
+            'i' or 'j' or 'l' or '!' or '|' or '.' or ',' or ':' or ';' or '\'' => 0.28f,
+            'f' or 't' or 'r' or 'I' or '(' or ')' or '[' or ']' or '-' => 0.38f,
+            'm' or 'w' or 'M' or 'W' => 0.85f,
+            >= 'A' and <= 'Z' => 0.68f,
+            >= '0' and <= '9' => 0.6f,
+            _ => 0.56f,
+        };
+        return bold ? w * 1.06f : w;
+    }
+}
+
+/// <summary>A piece of one line of laid-out text: where it sits on screen and how it looks.</summary>
+public readonly record struct PlacedRun(string Text, Color Color, string? Link, float X, float Y, float Width, int Line);
+
+/// <summary>A laid-out text: its pieces in reading order, in screen pixels.</summary>
+public sealed class TextBlock
+{
+    internal TextBlock(IReadOnlyList<PlacedRun> runs, float fontPixels, float lineHeight, float ascent, bool bold)
+    {
+        Runs = runs;
+        FontPixels = fontPixels;
+        LineHeight = lineHeight;
+        Ascent = ascent;
+        Bold = bold;
+    }
+
+    public IReadOnlyList<PlacedRun> Runs { get; }
+    /// <summary>The font size in screen pixels.</summary>
+    public float FontPixels { get; }
+    /// <summary>Pixels between lines; each piece's box is <see cref="PlacedRun.Y"/> to Y + LineHeight.</summary>
+    public float LineHeight { get; }
+    /// <summary>Pixels from a piece's top to its baseline.</summary>
+    public float Ascent { get; }
+    public bool Bold { get; }
+
+    /// <summary>The link under a screen point, or null.</summary>
+    public string? LinkAt(System.Numerics.Vector2 point)
+    {
+        foreach (var r in Runs)
+            if (r.Link is not null && point.X >= r.X && point.X < r.X + r.Width && point.Y >= r.Y && point.Y < r.Y + LineHeight)
+                return r.Link;
+        return null;
+    }
+}
+
+/// <summary>Lays text out in a box: line breaks, word wrap, alignment.</summary>
+public static class TextLayout
+{
+    /// <summary>The font the text is measured with; the desktop host sets its own at start-up.</summary>
+    public static IFontMetrics Metrics { get; set; } = EstimatedFontMetrics.Instance;
+
+    public static TextBlock Layout(IReadOnlyList<TextRun> runs, Color baseColor, float fontPixels, ScreenRect box,
+        TextAlignment alignment, bool wrap, bool bold, IFontMetrics? metrics = null)
+    {
+        var m = metrics ?? Metrics;
+        float lineHeight = m.LineHeight * fontPixels;
+        float maxWidth = wrap ? Math.Max(box.Width, 0f) : float.PositiveInfinity;
+
+        var lines = BreakLines(runs, fontPixels, maxWidth, bold, m);
+
+        float total = lines.Count * lineHeight;
+        float top = alignment switch
+        {
+            TextAlignment.TopLeft or TextAlignment.Top or TextAlignment.TopRight => box.Y,
+            TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => box.Y + box.Height - total,
+            _ => box.Y + (box.Height - total) / 2f,
+        };
+
+        var placed = new List<PlacedRun>();
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            float width = line.Width;
+            float x = alignment switch
+            {
+                TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft => box.X,
+                TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => box.X + box.Width - width,
+                _ => box.X + (box.Width - width) / 2f,
+            };
+            float y = top + li * lineHeight;
+            foreach (var piece in line.Pieces)
+            {
+                placed.Add(new PlacedRun(piece.Text, piece.Color ?? baseColor, piece.Link, x, y, piece.Width, li));
+                x += piece.Width;
+            }
+        }
+        return new TextBlock(placed, fontPixels, lineHeight, m.Ascent * fontPixels, bold);
+    }
+
+    /// <summary>Width in pixels of a plain string on one line.</summary>
+    public static float Measure(string text, float fontPixels, bool bold, IFontMetrics? metrics = null)
+    {
+        var m = metrics ?? Metrics;
+        float w = 0;
+        foreach (char c in text) w += m.Advance(c, bold);
+        return w * fontPixels;
+    }
+
+    private sealed class Line
+    {
+        public readonly List<(string Text, Color? Color, string? Link, float Width)> Pieces = new();
+        // Width without the spaces that end the line, so alignment isn't thrown off by them.
+        public float Width;
+    }
+
+    private readonly record struct Glyph(char C, int Run, float Advance);
+
+    private static List<Line> BreakLines(IReadOnlyList<TextRun> runs, float px, float maxWidth, bool bold, IFontMetrics m)
+    {
+        // Flatten to characters that remember their run, then break into lines.
+        var glyphs = new List<Glyph>();
+        for (int r = 0; r < runs.Count; r++)
+            foreach (char c in runs[r].Text)
+                if (c != '\r') glyphs.Add(new Glyph(c, r, c == '\n' ? 0 : m.Advance(c, bold) * px));
+
+        var lineRanges = new List<(int Start, int End)>();
+        int paragraphStart = 0;
+        for (int i = 0; i <= glyphs.Count; i++)
+        {
+            if (i < glyphs.Count && glyphs[i].C != '\n') continue;
+            WrapParagraph(glyphs, paragraphStart, i, maxWidth, lineRanges);
+            paragraphStart = i + 1;
+        }
+
+        var lines = new List<Line>();
+        foreach (var (start, end) in lineRanges)
+        {
+            var line = new Line();
+            int i = start;
+            while (i < end)
+            {
+                int run = glyphs[i].Run;
+                var sb = new StringBuilder();
+                float w = 0;
+                while (i < end && glyphs[i].Run == run)
+                {
+                    sb.Append(glyphs[i].C);
+                    w += glyphs[i].Advance;
+                    i++;
+                }
+                line.Pieces.Add((sb.ToString(), runs[run].Color, runs[run].Link, w));
+            }
+            int last = end - 1;
+            float width = 0;
+            for (int k = start; k < end; k++) width += glyphs[k].Advance;
+            while (last >= start && glyphs[last].C == ' ') width -= glyphs[last--].Advance;
+            line.Width = Math.Max(0, width);
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    private static void WrapParagraph(List<Glyph> g, int start, int end, float maxWidth, List<(int, int)> lines)
+    {
+        if (start >= end)
+        {
+            lines.Add((start, start));
+            return;
+        }
+        int linesBefore = lines.Count;
+        int lineStart = start;
+        float lineWidth = 0;   // up to the last glyph taken
+        int i = start;
+        while (i < end)
+        {
+            // A word: letters, then the spaces after them.
+            int wordEnd = i;
+            float inkWidth = 0;
+            while (wordEnd < end && g[wordEnd].C != ' ') inkWidth += g[wordEnd++].Advance;
+            float spaceWidth = 0;
+            int spaceEnd = wordEnd;
+            while (spaceEnd < end && g[spaceEnd].C == ' ') spaceWidth += g[spaceEnd++].Advance;
+
+            if (lineWidth + inkWidth <= maxWidth)
+            {
+                lineWidth += inkWidth + spaceWidth;
+                i = spaceEnd;
+                continue;
+            }
+            if (lineStart < i)
+            {
+                // The word goes to the next line.
+                lines.Add((lineStart, i));
+                lineStart = i;
+                lineWidth = 0;
+                continue;
+            }
+            // A word longer than the line: break it between letters.
+            int k = i;
+            float w = 0;
+            while (k < wordEnd && (k == i || w + g[k].Advance <= maxWidth)) w += g[k++].Advance;
+            lines.Add((lineStart, k));
+            lineStart = k;
+            lineWidth = 0;
+            i = k;
+        }
+        if (lineStart < end || lines.Count == linesBefore) lines.Add((lineStart, end));
+    }
+}

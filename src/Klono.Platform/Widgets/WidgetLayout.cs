@@ -1,0 +1,284 @@
+using System.Numerics;
+
+namespace Klono.Platform;
+
+/// <summary>A rectangle in screen pixels: origin top-left, y down.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+    public float Bottom => Y + Height;
+    public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
+
+    public bool Contains(Vector2 p) => p.X >= X && p.X < Right && p.Y >= Y && p.Y < Bottom;
+
+    public ScreenRect Intersect(ScreenRect o)
+    {
+        float x0 = Math.Max(X, o.X), y0 = Math.Max(Y, o.Y);
+        float x1 = Math.Min(Right, o.Right), y1 = Math.Min(Bottom, o.Bottom);
+        return new ScreenRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+}
+
+/// <summary>One laid-out interface object: its rectangle on screen and what clips it.</summary>
+public sealed class WidgetNode
+{
+    internal WidgetNode(SceneObject obj, Canvas canvas, WidgetNode? parent)
+    {
+        Object = obj;
+        Canvas = canvas;
+        Parent = parent;
+    }
+
+    public SceneObject Object { get; }
+    public Canvas Canvas { get; }
+    public WidgetNode? Parent { get; }
+    /// <summary>Where it is drawn, in screen pixels.</summary>
+    public ScreenRect Rect { get; internal set; }
+    /// <summary>The scroll views' viewports it is seen through, or null when nothing clips it.</summary>
+    public ScreenRect? Clip { get; internal set; }
+    /// <summary>Screen pixels per canvas unit here: the canvas scale times the objects' scales.</summary>
+    public float ScaleX { get; internal set; }
+    public float ScaleY { get; internal set; }
+    public float Scale => (ScaleX + ScaleY) / 2f;
+    /// <summary>Place in draw order, back to front.</summary>
+    public int Order { get; internal set; }
+
+    public bool IsVisibleAt(Vector2 p) => Rect.Contains(p) && (Clip is not { } c || c.Contains(p));
+
+    // The coordinate frame children are laid out in: screen = (OriginX + x·ScaleX, OriginY − y·ScaleY),
+    // with the rect below in the same canvas units.
+    internal float OriginX, OriginY;
+    internal float MinX, MinY, MaxX, MaxY;
+}
+
+/// <summary>
+/// Lays out every canvas of a scene for a screen size, the way the host draws it: canvases by
+/// <see cref="Canvas.SortOrder"/> (then scene order) on top of the world, each canvas's objects
+/// parents first. Pure math, so hit tests and links work the same headless and in the window.
+/// </summary>
+/// <remarks>
+/// A widget's place comes from its <see cref="WidgetRect"/> (an object without one fills its
+/// parent) and the x/y of its transform's local scale, about its pivot. The transform's position
+/// is not used: widgets move by <see cref="WidgetRect.Position"/>.
+/// </remarks>
+public sealed class WidgetLayout
+{
+    private readonly List<WidgetNode> nodes = new();
+    private readonly Dictionary<SceneObject, WidgetNode> byObject = new();
+
+    private WidgetLayout(int screenWidth, int screenHeight)
+    {
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+    }
+
+    public int ScreenWidth { get; }
+    public int ScreenHeight { get; }
+
+    /// <summary>Every active interface object in draw order, back to front.</summary>
+    public IReadOnlyList<WidgetNode> Nodes => nodes;
+
+    public WidgetNode? Find(SceneObject obj) => byObject.GetValueOrDefault(obj);
+
+    public static WidgetLayout Compute(Scene scene, int screenWidth, int screenHeight) => Compute(scene.Roots, screenWidth, screenHeight);
+
+    /// <summary>The layout of the canvases in these object trees (a scene's roots, or trees not yet in a scene).</summary>
+    public static WidgetLayout Compute(IEnumerable<SceneObject> roots, int screenWidth, int screenHeight)
+    {
+        var layout = new WidgetLayout(Math.Max(1, screenWidth), Math.Max(1, screenHeight));
+        var canvases = new List<Canvas>();
+        foreach (var root in roots) CollectRootCanvases(root, canvases);
+        // List.Sort is not stable; keep scene order among equal sort orders.
+        var ordered = canvases.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c);
+        foreach (var canvas in ordered) layout.LayoutCanvas(canvas);
+        return layout;
+    }
+
+    /// <summary>The screen rectangle of an interface object, or null if it isn't laid out (inactive, not under a canvas).</summary>
+    public static ScreenRect? RectOf(SceneObject obj, int screenWidth, int screenHeight) =>
+        obj.Scene is { } s ? Compute(s, screenWidth, screenHeight).Find(obj)?.Rect : null;
+
+    // ---------- hit tests ----------
+
+    /// <summary>The topmost object under a screen point that takes presses (an image or text with RaycastTarget), or null.</summary>
+    public SceneObject? HitTest(Vector2 screenPoint)
+    {
+        for (int i = nodes.Count - 1; i >= 0; i--)
+        {
+            var n = nodes[i];
+            if (TakesPresses(n.Object) && n.IsVisibleAt(screenPoint)) return n.Object;
+        }
+        return null;
+    }
+
+    /// <summary>The innermost, topmost scroll view whose viewport is under the point, or null.</summary>
+    public ScrollView? ScrollViewAt(Vector2 screenPoint)
+    {
+        for (int i = nodes.Count - 1; i >= 0; i--)
+        {
+            var n = nodes[i];
+            if (n.Object.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } view && n.IsVisibleAt(screenPoint))
+                return view;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Scrolls a view by mouse-wheel notches (positive: towards the top), <see cref="ScrollView.WheelStep"/>
+    /// canvas units each. Returns false when its content fits and there is nothing to scroll.
+    /// </summary>
+    public bool Scroll(ScrollView view, float notches)
+    {
+        if (Find(view.Object) is not { } viewNode || view.Content is null || Find(view.Content) is not { } contentNode) return false;
+        float overflow = contentNode.Rect.Height - viewNode.Rect.Height;
+        if (overflow <= 0.5f) return false;
+        float pixels = notches * view.WheelStep * viewNode.ScaleY;
+        view.VerticalPosition += pixels / overflow;
+        return true;
+    }
+
+    /// <summary>The text of a widget laid out in its rectangle, as the host draws it.</summary>
+    public TextBlock? LayoutText(TextWidget text)
+    {
+        if (Find(text.Object) is not { } node) return null;
+        return LayoutText(text, node);
+    }
+
+    public static TextBlock LayoutText(TextWidget text, WidgetNode node)
+    {
+        var runs = text.RichText ? RichText.Parse(text.Text) : [new TextRun(text.Text, null, null)];
+        return TextLayout.Layout(runs, text.Color, text.FontSize * node.Scale, node.Rect, text.Alignment, text.Wrap, text.Bold);
+    }
+
+    /// <summary>The id of the link under a screen point in this text, or null.</summary>
+    public string? LinkAt(TextWidget text, Vector2 screenPoint)
+    {
+        if (Find(text.Object) is not { } node) return null;
+        // Text may spill out of its box, but never out of a scroll view's viewport.
+        if (node.Clip is { } clip && !clip.Contains(screenPoint)) return null;
+        return LayoutText(text, node).LinkAt(screenPoint);
+    }
+
+    /// <summary>The id of the link of <paramref name="text"/> under a screen point on a screen of this size, or null.</summary>
+    public static string? LinkAt(TextWidget text, Vector2 screenPoint, int screenWidth, int screenHeight) =>
+        text.Object.Scene is { } s ? Compute(s, screenWidth, screenHeight).LinkAt(text, screenPoint) : null;
+
+    private static bool TakesPresses(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is ImageWidget { RaycastTarget: true } img && img.Enabled) return true;
+            if (c is TextWidget { RaycastTarget: true } txt && txt.Enabled) return true;
+        }
+        return false;
+    }
+
+    // ---------- layout ----------
+
+    private static void CollectRootCanvases(SceneObject obj, List<Canvas> into)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        if (obj.GetComponent<Canvas>() is { Enabled: true } canvas)
+        {
+            into.Add(canvas);
+            return;
+        }
+        foreach (var child in obj.Transform.Children) CollectRootCanvases(child.Object, into);
+    }
+
+    private void LayoutCanvas(Canvas canvas)
+    {
+        float scale = canvas.ScaleFor(ScreenWidth, ScreenHeight);
+        var root = new WidgetNode(canvas.Object, canvas, null)
+        {
+            ScaleX = scale,
+            ScaleY = scale,
+            OriginX = 0,
+            OriginY = ScreenHeight,
+            MinX = 0,
+            MinY = 0,
+            MaxX = ScreenWidth / scale,
+            MaxY = ScreenHeight / scale,
+            Rect = new ScreenRect(0, 0, ScreenWidth, ScreenHeight),
+        };
+        Add(root);
+        var scrollContents = new Dictionary<SceneObject, WidgetNode>();
+        LayoutChildren(root, scrollContents);
+    }
+
+    private void Add(WidgetNode node)
+    {
+        node.Order = nodes.Count;
+        nodes.Add(node);
+        byObject[node.Object] = node;
+    }
+
+    private void LayoutChildren(WidgetNode parent, Dictionary<SceneObject, WidgetNode> scrollContents)
+    {
+        var view = parent.Object.GetComponent<ScrollView>();
+        bool clips = view is { Enabled: true };
+        if (clips && view!.Content is { } content) scrollContents[content] = parent;
+
+        foreach (var childTransform in parent.Object.Transform.Children)
+        {
+            var child = childTransform.Object;
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            var node = Place(child, parent);
+            if (clips) node.Clip = parent.Clip is { } c ? c.Intersect(parent.Rect) : parent.Rect;
+            if (scrollContents.TryGetValue(child, out var viewNode)) ApplyScroll(node, viewNode);
+            Add(node);
+            LayoutChildren(node, scrollContents);
+        }
+    }
+
+    private static WidgetNode Place(SceneObject obj, WidgetNode parent)
+    {
+        var node = new WidgetNode(obj, parent.Canvas, parent) { Clip = parent.Clip };
+        var wr = obj.GetComponent<WidgetRect>();
+        float pw = parent.MaxX - parent.MinX, ph = parent.MaxY - parent.MinY;
+
+        Vector2 anchorMin = wr?.AnchorMin ?? Vector2.Zero;
+        Vector2 anchorMax = wr?.AnchorMax ?? Vector2.One;
+        Vector2 pivot = wr?.Pivot ?? new Vector2(0.5f, 0.5f);
+        Vector2 position = wr?.Position ?? Vector2.Zero;
+        Vector2 sizeDelta = wr?.Size ?? Vector2.Zero;
+
+        float aMinX = parent.MinX + pw * anchorMin.X, aMinY = parent.MinY + ph * anchorMin.Y;
+        float aMaxX = parent.MinX + pw * anchorMax.X, aMaxY = parent.MinY + ph * anchorMax.Y;
+        float w = aMaxX - aMinX + sizeDelta.X;
+        float h = aMaxY - aMinY + sizeDelta.Y;
+        float pivotX = aMinX + (aMaxX - aMinX) * pivot.X + position.X;
+        float pivotY = aMinY + (aMaxY - aMinY) * pivot.Y + position.Y;
+
+        node.MinX = pivotX - w * pivot.X;
+        node.MinY = pivotY - h * pivot.Y;
+        node.MaxX = node.MinX + w;
+        node.MaxY = node.MinY + h;
+
+        // The object's own scale works about its pivot, and carries down to its children.
+        var s = obj.Transform.LocalScale;
+        float sx = MathF.Abs(s.X), sy = MathF.Abs(s.Y);
+        node.ScaleX = parent.ScaleX * sx;
+        node.ScaleY = parent.ScaleY * sy;
+        node.OriginX = parent.OriginX + pivotX * parent.ScaleX * (1 - sx);
+        node.OriginY = parent.OriginY - pivotY * parent.ScaleY * (1 - sy);
+
+        float left = node.OriginX + node.MinX * node.ScaleX;
+        float right = node.OriginX + node.MaxX * node.ScaleX;
+        float top = node.OriginY - node.MaxY * node.ScaleY;
+        float bottom = node.OriginY - node.MinY * node.ScaleY;
+        node.Rect = new ScreenRect(Math.Min(left, right), Math.Min(top, bottom), MathF.Abs(right - left), MathF.Abs(bottom - top));
+        return node;
+    }
+
+    /// <summary>Moves a scroll view's content so <see cref="ScrollView.VerticalPosition"/> 1 shows its top and 0 its bottom.</summary>
+    private static void ApplyScroll(WidgetNode content, WidgetNode view)
+    {
+        var scroll = view.Object.GetComponent<ScrollView>()!;
+        float overflow = Math.Max(0, content.Rect.Height - view.Rect.Height);
+        float targetTop = view.Rect.Y - (1 - scroll.VerticalPosition) * overflow;
+        float shift = targetTop - content.Rect.Y;
+        content.OriginY += shift;
+        content.Rect = content.Rect with { Y = content.Rect.Y + shift };
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+
+namespace Klono.Platform.Tests.Widgets;
+
+public class WidgetLayoutTests
+{
+    /// <summary>A live scene to put canvases in.</summary>
+    private sealed class Ui
+    {
+        public readonly Scene Scene;
+
+        public Ui()
+        {
+            var engine = new Engine(new CodeSceneSource().Add("ui", _ => []));
+            Assert.True(engine.LoadSceneNow("ui"));
+            Scene = engine.Scene;
+        }
+
+        public SceneObject Canvas(string name, int sortOrder = 0)
+        {
+            var obj = Scene.CreateObject(name);
+            obj.AddComponent(new Canvas { SortOrder = sortOrder });
+            return obj;
+        }
+
+        public SceneObject Widget(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size,
+            bool image = true, bool raycast = true)
+        {
+            var obj = new SceneObject(name);
+            obj.AddComponent(new WidgetRect { AnchorMin = anchorMin, AnchorMax = anchorMax, Pivot = pivot, Position = position, Size = size });
+            if (image) obj.AddComponent(new ImageWidget { RaycastTarget = raycast });
+            Scene.Adopt(obj, parent);
+            return obj;
+        }
+
+        public SceneObject Box(SceneObject parent, string name, Vector2 centre, Vector2 size, bool raycast = true) =>
+            Widget(parent, name, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), centre, size, raycast: raycast);
+    }
+
+    private static void Near(ScreenRect expected, ScreenRect? actual)
+    {
+        Assert.NotNull(actual);
+        var a = actual.Value;
+        Assert.True(MathF.Abs(expected.X - a.X) < 0.01f && MathF.Abs(expected.Y - a.Y) < 0.01f
+            && MathF.Abs(expected.Width - a.Width) < 0.01f && MathF.Abs(expected.Height - a.Height) < 0.01f,
+            $"expected {expected}, got {a}");
+    }
+
+    // The 1920×1080 reference scales by 2/3 at 720p and by 2 at 4K.
+    public static TheoryData<int, int, float> Screens() => new() { { 1280, 720, 2f / 3f }, { 3840, 2160, 2f } };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Anchors_pivots_and_positions_scale_with_the_window(int w, int h, float s)
+    {
+        var ui = new Ui();
+        var canvas = ui.Canvas("HUD");
+        var bar = ui.Widget(canvas, "bar", new(0, 1), new(0, 1), new(0, 1), new(40, -36), new(520, 72));
+        var inset = ui.Widget(bar, "inset", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-64, -20));
+        var corner = ui.Widget(canvas, "corner", new(1, 0), new(1, 0), new(1, 0), new(-40, 30), new(420, 122));
+        var middle = ui.Box(canvas, "middle", new(100, 50), new(200, 100));
+
+        var layout = WidgetLayout.Compute(ui.Scene, w, h);
+        Near(new ScreenRect(40 * s, 36 * s, 520 * s, 72 * s), layout.Find(bar)?.Rect);
+        Near(new ScreenRect(72 * s, 46 * s, 456 * s, 52 * s), layout.Find(inset)?.Rect);
+        Near(new ScreenRect(w - 460 * s, h - 152 * s, 420 * s, 122 * s), layout.Find(corner)?.Rect);
+        Near(new ScreenRect(w / 2f + 0 * s, h / 2f - 100 * s, 200 * s, 100 * s), layout.Find(middle)?.Rect);
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void An_objects_scale_works_about_its_pivot_and_carries_to_its_children(int w, int h, float s)
+    {
+        var ui = new Ui();
+        var canvas = ui.Canvas("HUD");
+        var panel = ui.Box(canvas, "panel", Vector2.Zero, new(400, 200));
+        panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        var child = ui.Widget(panel, "child", new(0, 0), new(0, 0), new(0, 0), Vector2.Zero, new(100, 100));
+
+        var layout = WidgetLayout.Compute(ui.Scene, w, h);
+        Near(new ScreenRect(w / 2f - 100 * s, h / 2f - 50 * s, 200 * s, 100 * s), layout.Find(panel)?.Rect);
+        // The child sits on the panel's bottom-left corner at half size.
+        Near(new ScreenRect(w / 2f - 100 * s, h / 2f + 50 * s - 50 * s, 50 * s, 50 * s), layout.Find(child)?.Rect);
+        Assert.Equal(s * 0.5f, layout.Find(child)!.Scale, 4);
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_press_hits_the_topmost_target_in_draw_order(int w, int h, float s)
+    {
+        var ui = new Ui();
+        var front = ui.Canvas("front", sortOrder: 5);
+        var back = ui.Canvas("back", sortOrder: 0);
+        var under = ui.Box(back, "under", Vector2.Zero, new(600, 400));
+        var left = ui.Box(front, "left", new(-150, 0), new(200, 200));
+        var over = ui.Box(front, "over", new(-150, 0), new(100, 100));
+        var deco = ui.Box(front, "deco", new(150, 0), new(200, 200), raycast: false);
+        var hidden = ui.Box(front, "hidden", new(0, 150), new(100, 100));
+        hidden.SetActive(false);
+
+        var layout = WidgetLayout.Compute(ui.Scene, w, h);
+        Vector2 At(float x, float y) => new(w / 2f + x * s, h / 2f - y * s);
+        Assert.Same(over, layout.HitTest(At(-150, 0)));
+        Assert.Same(left, layout.HitTest(At(-230, 0)));
+        Assert.Same(under, layout.HitTest(At(150, 0)));   // the decoration lets the press through
+        Assert.Same(under, layout.HitTest(At(0, 150)));   // inactive widgets take nothing
+        Assert.Null(layout.HitTest(At(400, 0)));
+        Assert.Equal(["back", "under", "front", "left", "over", "deco"], layout.Nodes.Select(n => n.Object.Name));
+    }
+
+    private static (Ui Ui, ScrollView View, SceneObject Content, SceneObject First, SceneObject Last) ScrollRig()
+    {
+        var ui = new Ui();
+        var canvas = ui.Canvas("menu");
+        var viewport = ui.Box(canvas, "viewport", Vector2.Zero, new(400, 300));
+        // 900 units of content, its top at the viewport's top.
+        var content = ui.Widget(viewport, "content", new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 900), image: false);
+        var first = ui.Widget(content, "first", new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 100));
+        var last = ui.Widget(content, "last", new(0, 0), new(1, 0), new(0.5f, 0), Vector2.Zero, new(0, 100));
+        var view = viewport.AddComponent(new ScrollView { Content = content, WheelStep = 60 });
+        return (ui, (ScrollView)view, content, first, last);
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_scroll_view_shows_its_content_from_the_top_and_clips_the_rest(int w, int h, float s)
+    {
+        var (ui, view, content, first, last) = ScrollRig();
+        Vector2 At(float x, float y) => new(w / 2f + x * s, h / 2f - y * s);
+
+        var top = WidgetLayout.Compute(ui.Scene, w, h);
+        Near(new ScreenRect(w / 2f - 200 * s, h / 2f - 150 * s, 400 * s, 900 * s), top.Find(content)?.Rect);
+        Assert.Same(first, top.HitTest(At(0, 120)));
+        // "last" is laid out below the viewport: on screen, but clipped away.
+        Assert.True(top.Find(last)!.Rect.Contains(At(0, -650)));
+        Assert.NotSame(last, top.HitTest(At(0, -650)));
+
+        view.VerticalPosition = 0;
+        var bottom = WidgetLayout.Compute(ui.Scene, w, h);
+        Assert.Equal(h / 2f + 150 * s, bottom.Find(content)!.Rect.Bottom, 2);
+        Assert.Same(last, bottom.HitTest(At(0, -120)));
+        Assert.NotSame(first, bottom.HitTest(At(0, 120)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_wheel_scrolls_the_view_under_the_pointer_by_its_step(int w, int h, float s)
+    {
+        var (ui, view, _, _, _) = ScrollRig();
+        var layout = WidgetLayout.Compute(ui.Scene, w, h);
+        Assert.Same(view, layout.ScrollViewAt(new(w / 2f + 190 * s, h / 2f)));
+        Assert.Null(layout.ScrollViewAt(new(w / 2f + 210 * s, h / 2f)));
+
+        // Two notches down of 60 units each, out of 600 units of overflow.
+        Assert.True(layout.Scroll(view, -2));
+        Assert.Equal(1f - 120f / 600f, view.VerticalPosition, 4);
+        layout.Scroll(view, 100);
+        Assert.Equal(1f, view.VerticalPosition);
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_link_in_a_text_widget_is_found_at_every_window_size(int w, int h, float s)
+    {
+        var ui = new Ui();
+        var canvas = ui.Canvas("HUD");
+        var box = ui.Widget(canvas, "message", new(0, 1), new(0, 1), new(0, 1), new(100, -100), new(1200, 60), image: false);
+        var text = (TextWidget)box.AddComponent(new TextWidget
+        {
+            Text = "Baca <link=\"panduan\">panduan</link> dulu",
+            FontSize = 40,
+            Alignment = TextAlignment.TopLeft,
+        });
+
+        var m = EstimatedFontMetrics.Instance;
+        float px = 40 * s;
+        float before = TextLayout.Measure("Baca ", px, false, m), link = TextLayout.Measure("panduan", px, false, m);
+        float left = 100 * s, top = 100 * s, mid = top + px * m.LineHeight / 2;
+
+        Assert.Equal("panduan", WidgetLayout.LinkAt(text, new(left + before + link / 2, mid), w, h));
+        Assert.Null(WidgetLayout.LinkAt(text, new(left + before / 2, mid), w, h));
+        Assert.Null(WidgetLayout.LinkAt(text, new(left + before + link + 5 * s, mid), w, h));
+        Assert.Null(WidgetLayout.LinkAt(text, new(left + before + link / 2, top + 200 * s), w, h));
+    }
+}
