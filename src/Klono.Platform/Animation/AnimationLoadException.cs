@@ -1,24 +1,5 @@
 namespace Klono.Platform;
 
-/// <summary>
-/// An animation file that cannot be loaded. The message reads "FILE:LINE:COLUMN: message" so
-/// editors and terminals can jump straight to the spot.
-/// </summary>
-public sealed class AnimationLoadException : Exception
-{
-    public AnimationLoadException(string file, int line, int column, string reason)
-        : base($"{file}:{line}:{column}: {reason}")
-    {
-        File = file;
-        Line = line;
-        Column = column;
-        Reason = reason;
-    }
-
-    public string File { get; }
-    public int Line { get; }
-    public int Column { get; }
-
-    /// <summary>The message without the location in front.</summary>
-    public string Reason { get; }
-}
+/// <summary>An animation file that cannot be loaded.</summary>
+public sealed class AnimationLoadException(string file, int line, int column, string reason)
+    : ContentFileException(file, line, column, reason);

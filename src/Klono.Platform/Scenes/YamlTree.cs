@@ -72,8 +72,9 @@ public sealed class YSeq : YNode
 /// </summary>
 public static class YamlTree
 {
-    public const long MaxFileBytes = 4L * 1024 * 1024;
-    public const int MaxDepth = 64;
+    // The same limits as the strict readers: animation and sound files pass through here first.
+    public const long MaxFileBytes = StrictYaml.MaxBytes;
+    public const int MaxDepth = StrictYaml.MaxDepth;
     public const long MaxAliasExpansion = 100_000;
 
     /// <summary>Reads a file, checking its size before reading it.</summary>
@@ -82,7 +83,7 @@ public static class YamlTree
     {
         var info = new FileInfo(path);
         if (!info.Exists) throw Error(displayPath, 1, 1, "the file does not exist");
-        if (info.Length > MaxFileBytes) throw Error(displayPath, 1, 1, $"the file is larger than {MaxFileBytes / (1024 * 1024)} MB");
+        if (info.Length > MaxFileBytes) throw Error(displayPath, 1, 1, StrictYaml.TooLarge);
         return Parse(displayPath, File.ReadAllText(path));
     }
 
@@ -90,7 +91,7 @@ public static class YamlTree
     /// <exception cref="SceneLoadException">The text is too large, too deep or not good YAML.</exception>
     public static YNode? Parse(string file, string text)
     {
-        if (text.Length > MaxFileBytes) throw Error(file, 1, 1, $"the file is larger than {MaxFileBytes / (1024 * 1024)} MB");
+        if (text.Length > MaxFileBytes) throw Error(file, 1, 1, StrictYaml.TooLarge);
 
         var parser = new Parser(new StringReader(text));
         var open = new Stack<(YNode Node, YScalar? PendingKey)>();
@@ -178,6 +179,12 @@ public static class YamlTree
         catch (YamlException ye)
         {
             throw Error(file, ye.Start, CleanMessage(ye.Message));
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // YamlDotNet gives up like this on some malformed input; point past the last part it understood.
+            var at = parser.Current?.End ?? Mark.Empty;
+            throw Error(file, Math.Max(1, (int)at.Line), Math.Max(1, (int)at.Column), "malformed YAML after this point");
         }
         return root;
     }

@@ -63,13 +63,13 @@ internal static class EffectSynth
 
     public static EffectDescription Parse(SynthYaml yaml, YamlMappingNode root)
     {
-        var top = new SynthFields(yaml, root, "an effect", "kind", "gain", "seed", "voices");
+        var top = new YamlFields(yaml, root, "an effect", "kind", "gain", "seed", "voices");
         var effect = new EffectDescription
         {
             Gain = top.Number("gain", 1, 0.05, 1),
             Seed = (ulong)top.Integer("seed", 1, 0, int.MaxValue),
         };
-        var list = yaml.List(top.Need("voices"), "voices");
+        var list = yaml.List(top.Required("voices"), "voices");
         if (list.Children.Count == 0)
             throw yaml.Error(list, "voices must list at least one voice");
         foreach (var node in list.Children)
@@ -81,11 +81,11 @@ internal static class EffectSynth
 
     private static EffectVoice ParseVoice(SynthYaml yaml, YamlNode node)
     {
-        var f = new SynthFields(yaml, node, "a voice",
+        var f = new YamlFields(yaml, node, "a voice",
             "wave", "freq", "sweep", "start", "duration", "attack", "decay", "sustain", "release", "volume",
             "lowpass", "highpass", "q", "vibrato", "tremolo", "repeat");
-        var v = new EffectVoice { Wave = yaml.Choice(f.Need("wave"), "wave", Waves) };
-        if (f.Find("freq") is { } freq)
+        var v = new EffectVoice { Wave = yaml.Choice(f.Required("wave"), "wave", Waves) };
+        if (f.Optional("freq") is { } freq)
             v.Freq = yaml.Sweep(freq, "freq", 10, 20000);
         else if (v.Wave != SynthWave.Noise)
             throw yaml.Error(f.Node, $"a {v.Wave.ToString().ToLowerInvariant()} voice needs 'freq'");
@@ -98,29 +98,29 @@ internal static class EffectSynth
         v.Release = f.Number("release", 0.02, 0, 10);
         v.Sweep = f.Number("sweep", v.Duration, 0.001, MaxLength);
         v.Volume = f.Number("volume", 1, 0, 4);
-        if (f.Find("lowpass") is { } lp)
+        if (f.Optional("lowpass") is { } lp)
             v.Lowpass = yaml.Sweep(lp, "lowpass", 20, 20000);
-        if (f.Find("highpass") is { } hp)
+        if (f.Optional("highpass") is { } hp)
             v.Highpass = yaml.Sweep(hp, "highpass", 20, 20000);
         v.Q = f.Number("q", 1.5, 0.3, 30);
 
-        if (f.Find("vibrato") is { } vib)
+        if (f.Optional("vibrato") is { } vib)
         {
-            var m = new SynthFields(yaml, vib, "vibrato", "rate", "depth");
+            var m = new YamlFields(yaml, vib, "vibrato", "rate", "depth");
             v.VibratoRate = m.Number("rate", 6, 0.1, 40);
             v.VibratoDepth = m.Number("depth", 0.3, 0, 12);
         }
 
-        if (f.Find("tremolo") is { } trem)
+        if (f.Optional("tremolo") is { } trem)
         {
-            var m = new SynthFields(yaml, trem, "tremolo", "rate", "depth");
+            var m = new YamlFields(yaml, trem, "tremolo", "rate", "depth");
             v.TremoloRate = m.Number("rate", 8, 0.1, 40);
             v.TremoloDepth = m.Number("depth", 0.5, 0, 1);
         }
 
-        if (f.Find("repeat") is { } rep)
+        if (f.Optional("repeat") is { } rep)
         {
-            var m = new SynthFields(yaml, rep, "repeat", "count", "every", "pitch", "fade", "jitter");
+            var m = new YamlFields(yaml, rep, "repeat", "count", "every", "pitch", "fade", "jitter");
             v.Count = m.Integer("count", 2, 1, 64);
             v.Every = m.Number("every", v.Duration, 0.001, 5);
             v.PitchStep = m.Number("pitch", 1, 0.25, 4);

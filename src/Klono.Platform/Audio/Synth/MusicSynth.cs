@@ -94,20 +94,20 @@ internal static class MusicSynth
 
     public static MusicDescription Parse(SynthYaml yaml, YamlMappingNode root)
     {
-        var top = new SynthFields(yaml, root, "a piece of music",
+        var top = new YamlFields(yaml, root, "a piece of music",
             "kind", "tempo", "meter", "gain", "seed", "reverb", "scale", "instruments", "parts", "form");
         var music = new MusicDescription
         {
-            Tempo = yaml.Number(top.Need("tempo"), "tempo", 20, 300),
+            Tempo = yaml.Number(top.Required("tempo"), "tempo", 20, 300),
             Meter = top.Integer("meter", 4, 1, 32),
             Gain = top.Number("gain", 1, 0.05, 1),
             Seed = (ulong)top.Integer("seed", 1, 0, int.MaxValue),
             Reverb = top.Number("reverb", 0.25, 0, 1),
         };
-        var scale = ParseScale(yaml, top.Need("scale"));
+        var scale = ParseScale(yaml, top.Required("scale"));
 
         var instruments = new Dictionary<string, MusicInstrument>(StringComparer.Ordinal);
-        var instrumentNode = top.Need("instruments");
+        var instrumentNode = top.Required("instruments");
         if (instrumentNode is not YamlMappingNode instrumentMap || instrumentMap.Children.Count == 0)
             throw yaml.Error(instrumentNode, "instruments must map names to instruments, such as 'saron: {type: saron}'");
         foreach (var (key, value) in instrumentMap.Children)
@@ -118,7 +118,7 @@ internal static class MusicSynth
             music.Instruments.Add(instrument);
         }
 
-        var partsNode = top.Need("parts");
+        var partsNode = top.Required("parts");
         if (partsNode is not YamlMappingNode partMap || partMap.Children.Count == 0)
             throw yaml.Error(partsNode, "parts must map part names to their tracks");
         var parts = new Dictionary<string, Part>(StringComparer.Ordinal);
@@ -130,7 +130,7 @@ internal static class MusicSynth
             order.Add(part);
         }
 
-        if (top.Find("form") is { } formNode)
+        if (top.Optional("form") is { } formNode)
         {
             var list = yaml.List(formNode, "form");
             if (list.Children.Count == 0)
@@ -168,17 +168,17 @@ internal static class MusicSynth
         music.TotalBeats = at;
         double seconds = at * music.SecondsPerBeat;
         if (seconds > MaxLoopSeconds)
-            throw yaml.Error(top.Find("form") ?? partsNode, $"the loop lasts {seconds:0.#} s; at most {MaxLoopSeconds} s is allowed");
+            throw yaml.Error(top.Optional("form") ?? partsNode, $"the loop lasts {seconds:0.#} s; at most {MaxLoopSeconds} s is allowed");
         return music;
     }
 
     private static Scale ParseScale(SynthYaml yaml, YamlNode node)
     {
-        var f = new SynthFields(yaml, node, "scale", "tuning", "base", "cents", "ratios");
-        var scale = new Scale { Base = yaml.Number(f.Need("base"), "base", 30, 2000) };
-        var tuning = f.Find("tuning");
-        var cents = f.Find("cents");
-        var ratios = f.Find("ratios");
+        var f = new YamlFields(yaml, node, "scale", "tuning", "base", "cents", "ratios");
+        var scale = new Scale { Base = yaml.Number(f.Required("base"), "base", 30, 2000) };
+        var tuning = f.Optional("tuning");
+        var cents = f.Optional("cents");
+        var ratios = f.Optional("ratios");
         int given = (tuning is null ? 0 : 1) + (cents is null ? 0 : 1) + (ratios is null ? 0 : 1);
         if (given != 1)
             throw yaml.Error(node, "scale needs exactly one of 'tuning' (slendro or pelog), 'cents' or 'ratios'");
@@ -226,8 +226,8 @@ internal static class MusicSynth
 
     private static MusicInstrument ParseInstrument(SynthYaml yaml, string name, YamlNode node)
     {
-        var f = new SynthFields(yaml, node, $"instrument '{name}'", "type", "octave", "volume", "decay", "beat", "damp");
-        var preset = yaml.Choice(f.Need("type"), "type", GamelanPreset.All);
+        var f = new YamlFields(yaml, node, $"instrument '{name}'", "type", "octave", "volume", "decay", "beat", "damp");
+        var preset = yaml.Choice(f.Required("type"), "type", GamelanPreset.All);
         return new MusicInstrument(name, preset)
         {
             Octave = f.Integer("octave", preset.Octave, -4, 4),
@@ -272,10 +272,10 @@ internal static class MusicSynth
         var notes = node;
         if (node is YamlMappingNode)
         {
-            var f = new SynthFields(yaml, node, $"the {instrument.Name} track", "notes", "step", "volume");
+            var f = new YamlFields(yaml, node, $"the {instrument.Name} track", "notes", "step", "volume");
             step = f.Number("step", 1, 1.0 / 64, 64);
             volume = f.Number("volume", 1, 0, 4);
-            notes = f.Need("notes");
+            notes = f.Required("notes");
         }
 
         var pieces = new List<YamlScalarNode>();
