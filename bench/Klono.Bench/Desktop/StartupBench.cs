@@ -11,7 +11,8 @@ namespace Klono.Bench.Desktop;
 /// <summary>
 /// From starting a process to its first frame on screen: the game opening the showcase beside a
 /// bare raylib program that opens a window and clears it. Both are this same program started
-/// again with a role to play, so both pay the same .NET start-up. Goal: at most 2×.
+/// again with a role to play, so both pay the same .NET start-up. Goal: at most 2× (with the
+/// caches of an earlier run; the first run ever is measured too).
 /// Needs a display: run under xvfb-run.
 /// dotnet run -c Release --project bench/Klono.Bench -- --filter '*StartupBench*'
 /// </summary>
@@ -34,8 +35,24 @@ public class StartupBench
     [Benchmark(Baseline = true)]
     public TimeSpan BareRaylibWindow() => TimeToFirstFrame(BareRole);
 
+    /// <summary>A player's usual start: the art and sounds rendered by an earlier run wait in the cache.</summary>
     [Benchmark]
     public TimeSpan ShowcaseFirstFrame() => TimeToFirstFrame(ShowcaseRole, dataDir);
+
+    /// <summary>The very first start: nothing cached, every SVG parsed and every sound rendered.</summary>
+    [Benchmark]
+    public TimeSpan ShowcaseFirstFrameFirstRun()
+    {
+        var fresh = Path.Combine(Path.GetTempPath(), "klono-startup-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return TimeToFirstFrame(ShowcaseRole, fresh);
+        }
+        finally
+        {
+            if (Directory.Exists(fresh)) Directory.Delete(fresh, recursive: true);
+        }
+    }
 
     /// <summary>Starts this program in a role and waits for it to say its first frame is drawn.</summary>
     private static TimeSpan TimeToFirstFrame(params string[] args)

@@ -77,6 +77,8 @@ public sealed class GameHost : IDisposable
         // its sounds, build it and rasterise what its first frame shows.
         var sceneName = options.Scene ?? FirstScene(options.ContentDir);
         var fontReady = Task.Run(UiFont.FindSystemFont);
+        _ = Prejit.Start(typeof(FrameRenderer), typeof(WorldRenderer), typeof(WidgetRenderer), typeof(Gpu), typeof(SkiaUiFont),
+            typeof(SpriteTextures), typeof(WidgetLayout), typeof(TextLayout), typeof(RichText), typeof(DeviceInput), typeof(SoundOutput));
         _ = ScenePrefetch.Start(options.ContentDir, sceneName, assets, textures);
         var scenes = new StartupScenes(assets.Scenes, log);
         scenes.Prebuild(sceneName, trees =>

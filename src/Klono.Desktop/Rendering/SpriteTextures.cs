@@ -61,7 +61,6 @@ public sealed class SpriteTextures : IDisposable
     /// <summary>Rasterisations done so far, not counting those read from the cache (for tests and benchmarks).</summary>
     public int RasterizeCount => rasterized;
     private int rasterized;
-    public int LiveTextures => textures.Count;
 
     /// <summary>The size step that covers this many screen pixels per SVG unit.</summary>
     public static int StepFor(float pixelsPerUnit)
@@ -132,21 +131,40 @@ public sealed class SpriteTextures : IDisposable
     /// <summary>Forgets rasterisations made ahead that turned out not to be wanted (the window came out another size).</summary>
     public void DiscardPrepared() => prepared.Clear();
 
-    /// <summary>Parses drawings on worker threads ahead of their first use (start-up); drawings already in the cache are skipped.</summary>
+    /// <summary>
+    /// Gets drawings ready on worker threads ahead of their first use (start-up): what the cache
+    /// holds for them is read in, the others are parsed.
+    /// </summary>
     public Task PrefetchArt(IEnumerable<string> paths)
     {
-        var list = paths.Distinct(StringComparer.Ordinal).Where(p => !IsCached(p)).ToArray();
-        if (list.Length == 0) return Task.CompletedTask;
+        var list = paths.Distinct(StringComparer.Ordinal).ToArray();
         return Task.Run(() =>
         {
+            var uncached = new List<string>();
+            foreach (var path in list)
+                if (!ReadAllCached(path)) uncached.Add(path);
+            if (uncached.Count == 0) return;
             // The first drawing pays for setting up the SVG library; the rest then go side by side.
-            ArtOf(list[0]);
-            Parallel.ForEach(list.Skip(1), p => ArtOf(p));
+            ArtOf(uncached[0]);
+            Parallel.ForEach(uncached.Skip(1), p => ArtOf(p));
         });
     }
 
-    /// <summary>True when the sprite's art loads (parsing it now if need be).</summary>
-    public bool IsDrawable(Sprite sprite) => ArtOf(sprite.Path) is not null;
+    /// <summary>Reads every size of a drawing the cache holds into <see cref="prepared"/>; false when it holds none.</summary>
+    private bool ReadAllCached(string path)
+    {
+        if (cacheDir is null || !Directory.Exists(cacheDir) || !ContentAssets.IsSafePath(path) || FileKey(path) is not { } key) return false;
+        var files = Directory.GetFiles(cacheDir, key + "-*.px");
+        Parallel.ForEach(files, file =>
+        {
+            // NAME-STEP-WxH.px, the step stored plus 100 so it never has a minus sign.
+            var parts = Path.GetFileNameWithoutExtension(file)[(key.Length + 1)..].Split('-', 'x');
+            if (parts.Length != 3 || !int.TryParse(parts[0], out int step) || !int.TryParse(parts[1], out int w) || !int.TryParse(parts[2], out int h)) return;
+            if (w is < 1 or > MaxTextureSide || h is < 1 or > MaxTextureSide) return;
+            if (ReadCache(file, w, h) is { } pixels) prepared.TryAdd((path, step - 100), pixels);
+        });
+        return files.Length > 0;
+    }
 
     /// <summary>Call once a frame: frees textures not drawn for a while.</summary>
     public void EndFrame()
@@ -240,12 +258,6 @@ public sealed class SpriteTextures : IDisposable
     {
         if (cacheDir is null || !ContentAssets.IsSafePath(path) || FileKey(path) is not { } key) return null;
         return Path.Combine(cacheDir, $"{key}-{step + 100}-{w}x{h}.px");
-    }
-
-    private bool IsCached(string path)
-    {
-        if (cacheDir is null || !Directory.Exists(cacheDir) || !ContentAssets.IsSafePath(path) || FileKey(path) is not { } key) return false;
-        return Directory.EnumerateFiles(cacheDir, key + "-*.px").Any();
     }
 
     private static Pixels? ReadCache(string file, int w, int h)

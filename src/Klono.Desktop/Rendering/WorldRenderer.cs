@@ -26,9 +26,6 @@ public sealed class WorldRenderer
 
     public WorldRenderer(SpriteTextures textures) => this.textures = textures;
 
-    /// <summary>Things drawn in the last frame (for tests and benchmarks).</summary>
-    public int DrawnCount { get; private set; }
-
     /// <summary>Screen pixels per world unit for the main camera on a screen this high.</summary>
     public static float PixelsPerUnit(GameCamera? camera, int screenHeight) =>
         screenHeight / (2f * Math.Max(0.01f, camera?.OrthographicSize ?? 5f));
@@ -43,7 +40,6 @@ public sealed class WorldRenderer
         foreach (var root in scene.Roots) Collect(root, ref sequence);
         items.Sort(byDrawOrder);
 
-        DrawnCount = 0;
         foreach (var item in items)
         {
             switch (item.Component)
@@ -248,7 +244,6 @@ public sealed class WorldRenderer
         var br = Project(m, x1, y0, view);
         var tr = Project(m, x1, y1, view);
         if (view.Outside(tl, bl, br, tr)) return;
-        DrawnCount++;
         if (texture is { } t)
             Gpu.Quad(t.Texture.Id, tl, bl, br, tr, new(u0, v0), new(u0, v1), new(u1, v1), new(u1, v0), color);
         else
@@ -321,8 +316,7 @@ public sealed class WorldRenderer
             var br = Corner(half, -half * aspect);
             var tr = Corner(half, half * aspect);
             if (view.Outside(tl, bl, br, tr)) continue;
-            DrawnCount++;
-            Gpu.Quad(textureId, tl, bl, br, tr, new(0, 0), new(0, 1), new(1, 1), new(1, 0), color);
+                Gpu.Quad(textureId, tl, bl, br, tr, new(0, 0), new(0, 1), new(1, 1), new(1, 0), color);
         }
     }
 

@@ -131,6 +131,145 @@ public class ScreenshotTests : IDisposable
     }
 
     [DisplayFact]
+    public void Sprites_mirror_turn_foreshorten_tint_and_sort_as_their_transforms_say()
+    {
+        var folder = Path.Combine(work, "content");
+        Directory.CreateDirectory(Path.Combine(folder, "scenes"));
+        Directory.CreateDirectory(Path.Combine(folder, "sprites"));
+        // One world unit wide: red on the left half, blue on the right.
+        File.WriteAllText(Path.Combine(folder, "sprites", "half.svg"),
+            "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100\" height=\"50\" viewBox=\"0 0 100 50\">" +
+            "<rect width=\"50\" height=\"50\" fill=\"#FF0000\"/><rect x=\"50\" width=\"50\" height=\"50\" fill=\"#0000FF\"/></svg>");
+        File.WriteAllText(Path.Combine(folder, "sprites", "white.svg"),
+            "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100\" height=\"50\" viewBox=\"0 0 100 50\"><rect width=\"100\" height=\"50\" fill=\"#FFFFFF\"/></svg>");
+        string Obj(string name, float x, float y, string transform, string renderer) => $$"""
+              - name: {{name}}
+                position: [{{x}}, {{y}}]
+                {{transform}}
+                components:
+                  - SpriteRenderer: { {{renderer}} }
+
+            """;
+        File.WriteAllText(Path.Combine(folder, "scenes", "transforms.yaml"), "objects:\n" + string.Concat(
+            Obj("Main Camera", 0, 0, "tag: MainCamera", "Sprite: sprites/white.svg, Color: \"#00000000\"").Replace("components:", "components:\n      - GameCamera: { OrthographicSize: 1.5, BackgroundColor: \"#000000\" }"),
+            Obj("plain", -1.5f, 0.5f, "", "Sprite: sprites/half.svg"),
+            Obj("flipped", -0.5f, 0.5f, "", "Sprite: sprites/half.svg, FlipX: true"),
+            Obj("mirrored", 0.5f, 0.5f, "scale: [-1, 1]", "Sprite: sprites/half.svg"),
+            Obj("edge on", 1.5f, 0.5f, "rotation: [0, 90, 0]", "Sprite: sprites/half.svg"),
+            Obj("upside down", -1.5f, -0.5f, "rotation: 180", "Sprite: sprites/half.svg"),
+            Obj("half turned", -0.5f, -0.5f, "rotation: [0, 60, 0]", "Sprite: sprites/half.svg"),
+            Obj("tinted", 0.5f, -0.5f, "", "Sprite: sprites/white.svg, Color: \"#FF8000\""),
+            Obj("in front", 1.5f, -0.5f, "", "Sprite: sprites/white.svg, Color: \"#0000FF\", SortingLayer: Front"),
+            Obj("behind", 1.5f, -0.5f, "", "Sprite: sprites/white.svg, Color: \"#FF0000\", OrderInLayer: 9"),
+            Obj("tiled", -1f, -1.25f, "", "Sprite: sprites/half.svg, DrawMode: Tiled, Size: [2, 0.5]"),
+            Obj("tiled and cut", 1.25f, -1.25f, "", "Sprite: sprites/half.svg, DrawMode: Tiled, Size: [1.5, 0.5]")));
+        var file = Path.Combine(work, "transforms.png");
+
+        var (code, errors) = ShotRunner.Shot(folder, Path.Combine(work, "data"), file, "--scene", "transforms", "--frames", "1", "--size", "400x300");
+
+        Assert.True(code == 0, errors);
+        using var png = SKBitmap.Decode(file);
+        // 100 pixels per unit, the origin at the middle of the picture.
+        SKColor Px(float x, float y) => At(png, 200 + 100 * x, 150 - 100 * y);
+        SKColor red = new(255, 0, 0), blue = new(0, 0, 255), black = new(0, 0, 0);
+        Looks(red, Px(-1.75f, 0.5f), "plain, left");
+        Looks(blue, Px(-1.25f, 0.5f), "plain, right");
+        Looks(blue, Px(-0.75f, 0.5f), "FlipX, left");
+        Looks(red, Px(-0.25f, 0.5f), "FlipX, right");
+        Looks(blue, Px(0.25f, 0.5f), "negative scale, left");
+        Looks(red, Px(0.75f, 0.5f), "negative scale, right");
+        Looks(black, Px(1.25f, 0.5f), "turned 90° about y, left");
+        Looks(black, Px(1.75f, 0.5f), "turned 90° about y, right");
+        Looks(blue, Px(-1.75f, -0.5f), "turned 180° about z, left");
+        Looks(red, Px(-1.25f, -0.5f), "turned 180° about z, right");
+        // cos 60° = 0.5: half as wide, still the right way round.
+        Looks(red, Px(-0.7f, -0.5f), "turned 60° about y, left");
+        Looks(blue, Px(-0.3f, -0.5f), "turned 60° about y, right");
+        Looks(black, Px(-0.85f, -0.5f), "turned 60° about y, beyond its left edge");
+        Looks(black, Px(-0.15f, -0.5f), "turned 60° about y, beyond its right edge");
+        Looks(new SKColor(255, 128, 0), Px(0.5f, -0.5f), "tint");
+        Looks(blue, Px(1.5f, -0.5f), "a later sorting layer beats a higher order in an earlier one");
+        // Tiled: whole tiles from the left edge of the area, the last one cut off.
+        string[] tiles = ["red", "blue", "red", "blue"];
+        for (int i = 0; i < 4; i++) Looks(tiles[i] == "red" ? red : blue, Px(-1.75f + 0.5f * i, -1.25f), $"tile {i + 1}");
+        Looks(red, Px(0.75f, -1.25f), "cut row, tile 1");
+        Looks(blue, Px(1.25f, -1.25f), "cut row, tile 2");
+        Looks(red, Px(1.75f, -1.25f), "cut row, the half tile left");
+    }
+
+    [DisplayFact]
+    public void Widgets_fill_tint_clip_colour_and_underline()
+    {
+        var folder = Path.Combine(work, "content");
+        Directory.CreateDirectory(Path.Combine(folder, "scenes"));
+        // A 400×300 reference canvas on a 400×300 window: canvas units are pixels, y measured down here.
+        string Box(string name, int x, int y, int w, int h, string components, string children = "") => $$"""
+                  - name: {{name}}
+                    components:
+                      - WidgetRect: { AnchorMin: [0, 1], AnchorMax: [0, 1], Pivot: [0, 1], Position: [{{x}}, {{-y}}], Size: [{{w}}, {{h}}] }
+            {{components}}
+            {{children}}
+            """;
+        string text = "<color=#FF0000>MMMM</color> MMMM <link=\"x\">MMMM</link>";
+        File.WriteAllText(Path.Combine(folder, "scenes", "widgets.yaml"), $$"""
+            objects:
+              - name: Main Camera
+                tag: MainCamera
+                components:
+                  - GameCamera: { BackgroundColor: "#000000" }
+              - name: UI
+                components:
+                  - Canvas: { ReferenceWidth: 400, ReferenceHeight: 300 }
+                children:
+            {{Box("plain", 10, 10, 60, 60, "          - ImageWidget: { Color: \"#00FF00\" }")}}
+            {{Box("vertical", 80, 10, 60, 60, "          - ImageWidget: { Type: Filled, FillMethod: Vertical, FillAmount: 0.5 }")}}
+            {{Box("radial", 150, 10, 60, 60, "          - ImageWidget: { Type: Filled, FillMethod: Radial360, FillAmount: 0.25 }")}}
+            {{Box("disabled", 220, 10, 60, 60, "          - ImageWidget: {}\n          - ButtonWidget: { Interactable: false }")}}
+            {{Box("viewport", 290, 10, 60, 60, "          - ScrollView: { Content: /UI/viewport/content }",
+                "        children:\n          - name: content\n            components:\n              - WidgetRect: { AnchorMin: [0, 1], AnchorMax: [1, 1], Pivot: [0.5, 1], Size: [0, 200] }\n              - ImageWidget: { Color: \"#FF0000\" }")}}
+            {{Box("words", 10, 100, 380, 60, $"          - TextWidget: {{ Text: '{text}', FontSize: 24, Alignment: TopLeft }}")}}
+            """);
+        var file = Path.Combine(work, "widgets.png");
+
+        var (code, errors) = ShotRunner.Shot(folder, Path.Combine(work, "data"), file, "--scene", "widgets", "--frames", "1", "--size", "400x300");
+
+        Assert.True(code == 0, errors);
+        Assert.DoesNotContain("error:", errors);
+        using var png = SKBitmap.Decode(file);
+        SKColor white = new(255, 255, 255), black = new(0, 0, 0), red = new(255, 0, 0);
+        Looks(new SKColor(0, 255, 0), At(png, 40, 40), "plain image with its colour");
+        Looks(white, At(png, 110, 60), "vertical fill, bottom half");
+        Looks(black, At(png, 110, 20), "vertical fill, top half");
+        Looks(white, At(png, 195, 25), "radial quarter, top right");
+        foreach (var (x, y) in new[] { (165, 25), (165, 55), (195, 55) }) Looks(black, At(png, x, y), $"radial quarter, not at ({x}, {y})");
+        Looks(new SKColor(77, 77, 77), At(png, 250, 40), "a disabled button's grey, half see-through");
+        Looks(red, At(png, 320, 60), "scroll content inside the viewport");
+        Looks(black, At(png, 320, 100), "scroll content clipped below the viewport");
+
+        // Text: the first word in its tag's colour, the link underlined: one long white run in some
+        // row of the right half, none in the left half (letters alone never make one).
+        var reds = new List<int>();
+        int longestLeft = 0, longestRight = 0;
+        for (int y = 100; y < 160; y++)
+        {
+            int run = 0;
+            for (int x = 10; x < 390; x++)
+            {
+                var c = png.GetPixel(x, y);
+                if (c.Red > 200 && c.Green < 80 && c.Blue < 80) reds.Add(x);
+                bool isWhite = c.Red > 200 && c.Green > 200 && c.Blue > 200;
+                run = isWhite ? run + 1 : 0;
+                if (x < 200) longestLeft = Math.Max(longestLeft, run);
+                else longestRight = Math.Max(longestRight, run);
+            }
+        }
+        Assert.True(reds.Count > 50, "the coloured word is drawn in its colour");
+        Assert.True(reds.Max() < 150, "only the first word is red");
+        Assert.True(longestRight > 50, $"the link is underlined (longest white run {longestRight} px)");
+        Assert.True(longestLeft < 30, $"plain words are not underlined (longest white run {longestLeft} px)");
+    }
+
+    [DisplayFact]
     public void Broken_art_draws_magenta_says_why_once_and_the_game_goes_on()
     {
         var folder = Path.Combine(work, "content");

@@ -1,0 +1,100 @@
+using Klono.Desktop.Rendering;
+using Klono.Platform;
+using Raylib_cs;
+
+namespace Klono.Desktop.Tests.Screenshots;
+
+/// <summary>The sprite textures in a real (hidden) window: steps, the cache folder, broken art.</summary>
+public class TextureCacheTests : IDisposable
+{
+    private readonly string content = Path.Combine(Path.GetTempPath(), "klono-tex-" + Guid.NewGuid().ToString("N"));
+    private readonly string cache;
+    private readonly EngineLog log = new();
+
+    private const string Red = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100\" height=\"50\"><rect width=\"100\" height=\"50\" fill=\"#FF0000\"/></svg>";
+    private const string Blue = "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100\" height=\"50\"><rect width=\"100\" height=\"50\" fill=\"#0000FF\"/></svg>";
+
+    public TextureCacheTests()
+    {
+        cache = Path.Combine(content, "cache");
+        Directory.CreateDirectory(Path.Combine(content, "sprites"));
+    }
+
+    public void Dispose() => Directory.Delete(content, recursive: true);
+
+    private static readonly Sprite Picture = new("sprites/pic.svg", 100, 50);
+
+    private void Write(string svg) => File.WriteAllText(Path.Combine(content, "sprites", "pic.svg"), svg);
+
+    private static Raylib_cs.Color CentreOf(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            return Raylib.GetImageColor(image, texture.Width / 2, texture.Height / 2);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void WaitForCacheFiles(int count)
+    {
+        for (int i = 0; i < 100 && (!Directory.Exists(cache) || Directory.GetFiles(cache, "*.px").Length < count); i++) Thread.Sleep(50);
+    }
+
+    [DisplayFact]
+    public void Textures_follow_size_steps_and_the_cache_follows_the_file()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "texture test");
+        try
+        {
+            Write(Red);
+            using (var textures = new SpriteTextures(content, log, cache))
+            {
+                var first = textures.Get(Picture, 1.05f)!.Value;
+                var same = textures.Get(Picture, 1.3f)!.Value;
+                Assert.Equal(first.Texture.Id, same.Texture.Id);
+                Assert.Equal((142, 71), (first.Texture.Width, first.Texture.Height));
+                var bigger = textures.Get(Picture, 2.5f)!.Value;
+                Assert.Equal(283, bigger.Texture.Width);
+                Assert.Equal(2, textures.RasterizeCount);
+                Assert.Equal(255, CentreOf(first.Texture).R);
+            }
+            WaitForCacheFiles(2);
+
+            // A later start finds both in the cache and rasterises nothing.
+            using (var textures = new SpriteTextures(content, log, cache))
+            {
+                var again = textures.Get(Picture, 1.3f)!.Value;
+                Assert.Equal(0, textures.RasterizeCount);
+                Assert.Equal(255, CentreOf(again.Texture).R);
+            }
+
+            // A changed file is drawn anew, never from the old cache.
+            Write(Blue);
+            using (var textures = new SpriteTextures(content, log, cache))
+            {
+                var changed = textures.Get(Picture, 1.3f)!.Value;
+                Assert.Equal(1, textures.RasterizeCount);
+                var centre = CentreOf(changed.Texture);
+                Assert.Equal((0, 255), (centre.R, centre.B));
+            }
+
+            // Broken art: no texture, one line in the log however often it is asked for.
+            Write("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100\" height=\"50\"><rect");
+            using (var textures = new SpriteTextures(content, log, cache))
+            {
+                for (int i = 0; i < 3; i++) Assert.Null(textures.Get(Picture, 1f + i));
+            }
+            Assert.Single(log.Lines, l => l.Contains("sprites/pic.svg") && l.Contains("placeholder"));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+}
