@@ -76,6 +76,9 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Emitting, or particles still alive.</summary>
     public bool IsAlive => emitting || particles.Count > 0;
 
+    /// <summary>Playing: still emitting, or with particles still alive.</summary>
+    public bool IsPlaying => IsAlive;
+
     /// <summary>Starts emitting from the top of a cycle (its burst included).</summary>
     public void Play()
     {
