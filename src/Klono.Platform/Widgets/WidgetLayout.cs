@@ -219,11 +219,14 @@ public sealed class WidgetLayout
         bool clips = view is { Enabled: true };
         if (clips && view!.Content is { } content) scrollContents[content] = parent;
 
+        var stack = parent.Object.GetComponent<StackLayout>() is { Enabled: true } s ? s : null;
+        float cursor = stack?.Padding ?? 0f;
         foreach (var childTransform in parent.Object.Transform.Children)
         {
             var child = childTransform.Object;
             if (!child.ActiveSelf || child.IsDestroyed) continue;
-            var node = Place(child, parent);
+            var node = Place(child, parent, stack is null ? null : cursor);
+            if (stack is not null) cursor += RowHeight(child) + stack.Spacing;
             if (clips) node.Clip = parent.Clip is { } c ? c.Intersect(parent.Rect) : parent.Rect;
             if (scrollContents.TryGetValue(child, out var viewNode)) ApplyScroll(node, viewNode);
             Add(node);
@@ -231,7 +234,24 @@ public sealed class WidgetLayout
         }
     }
 
-    private static WidgetNode Place(SceneObject obj, WidgetNode parent)
+    /// <summary>A stacked row's height: its own size, as its anchors make no sense in a stack.</summary>
+    private static float RowHeight(SceneObject row) => row.GetComponent<WidgetRect>()?.Size.Y ?? 0f;
+
+    private static float StackHeight(SceneObject obj, StackLayout stack)
+    {
+        float height = 2 * stack.Padding;
+        int rows = 0;
+        foreach (var child in obj.Transform.Children)
+        {
+            if (!child.Object.ActiveSelf || child.Object.IsDestroyed) continue;
+            height += RowHeight(child.Object);
+            rows++;
+        }
+        return height + Math.Max(0, rows - 1) * stack.Spacing;
+    }
+
+    /// <param name="stackTop">For a row of a <see cref="StackLayout"/>: how far below its parent's top it starts.</param>
+    private static WidgetNode Place(SceneObject obj, WidgetNode parent, float? stackTop = null)
     {
         var node = new WidgetNode(obj, parent.Canvas, parent) { Clip = parent.Clip };
         var wr = obj.GetComponent<WidgetRect>();
@@ -242,11 +262,20 @@ public sealed class WidgetLayout
         Vector2 pivot = wr?.Pivot ?? new Vector2(0.5f, 0.5f);
         Vector2 position = wr?.Position ?? Vector2.Zero;
         Vector2 sizeDelta = wr?.Size ?? Vector2.Zero;
+        if (stackTop is { } rowTop)
+        {
+            anchorMin = anchorMin with { Y = 1 };
+            anchorMax = anchorMax with { Y = 1 };
+            pivot = pivot with { Y = 1 };
+            position = position with { Y = -rowTop };
+        }
 
         float aMinX = parent.MinX + pw * anchorMin.X, aMinY = parent.MinY + ph * anchorMin.Y;
         float aMaxX = parent.MinX + pw * anchorMax.X, aMaxY = parent.MinY + ph * anchorMax.Y;
         float w = aMaxX - aMinX + sizeDelta.X;
         float h = aMaxY - aMinY + sizeDelta.Y;
+        if (obj.GetComponent<StackLayout>() is { Enabled: true, FitHeight: true } ownStack)
+            h = StackHeight(obj, ownStack);
         float pivotX = aMinX + (aMaxX - aMinX) * pivot.X + position.X;
         float pivotY = aMinY + (aMaxY - aMinY) * pivot.Y + position.Y;
 

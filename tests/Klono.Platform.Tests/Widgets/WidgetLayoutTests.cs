@@ -182,4 +182,25 @@ public class WidgetLayoutTests
         Assert.Null(WidgetLayout.LinkAt(text, new(left + before + link + 5 * s, mid), w, h));
         Assert.Null(WidgetLayout.LinkAt(text, new(left + before + link / 2, top + 200 * s), w, h));
     }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void A_stack_lines_up_its_active_rows_and_grows_to_hold_them(int w, int h, float s)
+    {
+        var ui = new Ui();
+        var canvas = ui.Canvas("credits");
+        var list = ui.Widget(canvas, "rows", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), Vector2.Zero, new(600, 0), image: false);
+        list.AddComponent(new StackLayout { Spacing = 10, Padding = 5 });
+        // Rows made as copies share one WidgetRect: the stack, not their anchors, places them.
+        var a = ui.Box(list, "a", Vector2.Zero, new(600, 80));
+        var hidden = ui.Box(list, "hidden", Vector2.Zero, new(600, 500));
+        hidden.SetActive(false);
+        var b = ui.Box(list, "b", Vector2.Zero, new(600, 40));
+
+        var layout = WidgetLayout.Compute(ui.Scene, w, h);
+        float left = (w / s / 2 - 300) * s;
+        Near(new ScreenRect(left, 0, 600 * s, (5 + 80 + 10 + 40 + 5) * s), layout.Find(list)?.Rect);
+        Near(new ScreenRect(left, 5 * s, 600 * s, 80 * s), layout.Find(a)?.Rect);
+        Near(new ScreenRect(left, 95 * s, 600 * s, 40 * s), layout.Find(b)?.Rect);
+    }
 }
