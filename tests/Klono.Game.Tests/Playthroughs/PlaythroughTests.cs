@@ -1,12 +1,17 @@
-using System.Text.Json;
 using Klono.Platform;
 
 namespace Klono.Game.Tests.Playthroughs;
 
-/// <summary>Every level's playthrough, run as `klono sim` runs it, must bring Klono to the gate.</summary>
+/// <summary>
+/// Every level's playthrough, run as `klono sim` runs it on a fresh data folder, must complete its
+/// level: every box emptied, Klono through the gate and the level's completion flag written.
+/// </summary>
 [Collection(Events.HeroCheckpointCollection.Name)]
 public class PlaythroughTests
 {
+    /// <summary>Time after the last input for the gate's 1.5 s wait and the flag's write.</summary>
+    private const int FramesAfterLastInput = 180;
+
     private static readonly string Content = ContentPaths.DefaultContentDir();
 
     public static TheoryData<string> Levels()
@@ -19,33 +24,24 @@ public class PlaythroughTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void ThePlaythroughReachesTheGate(string scene)
+    public void ThePlaythroughCompletesTheLevel(string scene)
     {
         var input = InputScript.Load(Path.Combine(Content, "playthroughs", scene + ".input"));
-        int frames = input.Events.Max(e => e.Frame) + 120;
+        int frames = input.Events.Max(e => e.Frame) + FramesAfterLastInput;
         var data = Directory.CreateTempSubdirectory("klono-play-");
         try
         {
-            var result = Simulation.Run(Content, data.FullName, scene, frames, input,
-                ["/Player:transform.position", "/exit gate:transform.position"]);
+            string flag = "pref:int:" + scene;
+            var result = Simulation.Run(Content, data.FullName, scene, frames, input, [flag, "scene", "/Player:transform.position"]);
             var probes = result.Probes.ToDictionary(p => p.Key, p => p.Value);
-            var hero = Vector(probes["/Player:transform.position"]);
-            var gate = Vector(probes["/exit gate:transform.position"]);
-            Assert.True(Math.Abs(hero[0] - gate[0]) < 3 && Math.Abs(hero[1] - gate[1]) < 1.5,
-                $"Klono ended at ({hero[0]:F2}, {hero[1]:F2}), the gate is at ({gate[0]:F2}, {gate[1]:F2})");
-            Assert.DoesNotContain(result.Log, l => l.StartsWith("error:"));
+
+            Assert.DoesNotContain(result.Log, l => l.StartsWith("error:", StringComparison.Ordinal));
+            Assert.Equal(scene, probes["scene"]);
+            Assert.True(Equals(probes[flag], 1), $"the completion flag of {scene} reads {probes[flag]}; Klono ended at {probes["/Player:transform.position"]}");
         }
         finally
         {
             data.Delete(recursive: true);
         }
     }
-
-    private static float[] Vector(object? value) => value switch
-    {
-        System.Numerics.Vector3 v => [v.X, v.Y, v.Z],
-        float[] f => f,
-        IEnumerable<object> list => list.Select(Convert.ToSingle).ToArray(),
-        _ => throw new InvalidOperationException($"not a vector: {JsonSerializer.Serialize(value)}"),
-    };
 }
