@@ -74,7 +74,10 @@ public class MovingGround : Behaviour
     {
         if (rb is null) return;
         var hero = Player;
-        bool heroStandsOnMe = hero is not null && !hero.Object.IsDestroyed && hero.isground && hero.GroundRb == rb;
+        // GroundRb keeps the platform last touched, so the sensor's link must be live too: a platform
+        // the hero left long ago must not press him down (and kill his jump) when it starts or stops.
+        bool heroStandsOnMe = hero is not null && !hero.Object.IsDestroyed && hero.isground && hero.isOnMovingGround
+            && hero.GroundRb == rb;
         if (onStop)
         {
             rb.Velocity = Vector2.Zero;

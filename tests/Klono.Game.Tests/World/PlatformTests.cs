@@ -85,6 +85,22 @@ public class PlatformTests
     }
 
     [Fact]
+    public void APlatformLeftBehindNoLongerPressesTheHeroDown()
+    {
+        var (rig, p) = Platform(wait: 0.5f);
+        rig.WithHero(x: -10f);
+        rig.Ground("floor", -10, 0, width: 6f);
+        rig.Frames(10);
+        p.Player = rig.Player; // the platform was made before the hero in this rig
+        // He once rode it: the body is still in GroundRb, but he stands on the floor now.
+        rig.Player.GroundRb = p.rb;
+        rig.HeroBody.GravityScale = player.RunGravity;
+        rig.Frames(60);
+        Assert.False(p.onStop);
+        Assert.Equal(player.RunGravity, rig.HeroBody.GravityScale);
+    }
+
+    [Fact]
     public void AJumpWhilePausedKeepsThePlatformLink()
     {
         var (rig, _) = Platform(wait: 5f);
