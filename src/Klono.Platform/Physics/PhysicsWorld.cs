@@ -350,13 +350,23 @@ public sealed class PhysicsWorld
         c.ForceRebuild = true;
     }
 
+    // Most levels have every body at one depth; then the order is already right and the sort
+    // (and its allocation each step) can be skipped.
+    private static bool AllAtOneDepth(List<Body> list)
+    {
+        int depth = Depth(list[0].Transform);
+        for (int i = 1; i < list.Count; i++)
+            if (Depth(list[i].Transform) != depth) return false;
+        return true;
+    }
+
     private void WriteBack()
     {
         writeOrder.Clear();
         foreach (var body in bodies)
             if (body.BodyType != BodyType.Static) writeOrder.Add(body);
         // Parents first, so a child body's own write is the last word on where it is.
-        if (writeOrder.Count > 1)
+        if (writeOrder.Count > 1 && !AllAtOneDepth(writeOrder))
         {
             var ordered = writeOrder.OrderBy(b => Depth(b.Transform)).ToArray();
             writeOrder.Clear();
