@@ -275,7 +275,7 @@ public static class AnimationLoader
             var times = new HashSet<float>();
             foreach (var (timeNode, valueNode) in map.Children)
             {
-                float time = (float)yaml.Number(timeNode, $"a key time of {what}", 0, length);
+                float time = ClipTime(timeNode, $"a key time of {what}", length);
                 if (!times.Add(time))
                     throw yaml.Error(timeNode, $"{what} has two keys at time {AnimationYaml.Show(time)}");
                 keys.Add(new AnimationKey<T>(time, value(valueNode)));
@@ -349,10 +349,21 @@ public static class AnimationLoader
             return sprite;
         }
 
+        /// <summary>
+        /// A time within a clip. Compared in the clip's own float precision: a key written at the
+        /// clip's end ("0.35" in a 0.35 s clip) is at its end, not past it.
+        /// </summary>
+        private float ClipTime(YamlNode node, string what, float length)
+        {
+            float time = (float)yaml.Number(node, what, 0, double.MaxValue);
+            if (time > length) throw yaml.Error(node, $"{what} must be between 0 and {AnimationYaml.Show(length)}, not {AnimationYaml.Show(time)}");
+            return time;
+        }
+
         private AnimationEvent ReadEvent(YamlNode node, string clip, float length)
         {
             var f = new YamlFields(yaml, node, $"an event of {clip}", "time", "method", "argument");
-            float time = (float)yaml.Number(f.Required("time"), $"the time of an event of {clip}", 0, length);
+            float time = ClipTime(f.Required("time"), $"the time of an event of {clip}", length);
             var methodNode = f.Required("method");
             string method = yaml.Name(methodNode, "method");
             if (!IsIdentifier(method))
