@@ -70,8 +70,6 @@ public partial class player : Behaviour
     private Transform? bariertrigger;
     private bool water;
 
-    /// <summary>The hero's own physics body.</summary>
-    public Body? Rigidbody => body;
     public bool EnemyHitActive => enemyhit;
 
     protected internal override void OnFirstFrame()

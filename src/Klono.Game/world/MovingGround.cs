@@ -100,8 +100,7 @@ public class MovingGround : Behaviour
 
     private static void PressHeroDown(player hero)
     {
-        if (hero.Rigidbody is { } body) body.GravityScale = player.RideGravity;
-        else if (hero.GetComponent<Body>() is { } own) own.GravityScale = player.RideGravity;
+        if (hero.GetComponent<Body>() is { } body) body.GravityScale = player.RideGravity;
     }
 
     public void reset()

@@ -88,7 +88,7 @@ public abstract class Behaviour
     public Sequence StartSequence(IEnumerator<Wait?> routine)
     {
         var sequence = new Sequence(this, routine);
-        if (!IsActiveAndEnabled && !(owner is { ActiveInHierarchy: true, IsLive: true }))
+        if (owner is not { ActiveInHierarchy: true, IsLive: true })
         {
             Log.Error($"{GetType().Name} on '{Object.Name}': cannot start a sequence on an inactive object");
             sequence.Stop();

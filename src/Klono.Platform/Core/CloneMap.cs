@@ -34,7 +34,6 @@ public sealed class CloneMap
         {
             if (c.LifecycleRemoved) continue;
             var fresh = (Behaviour)Activator.CreateInstance(c.GetType())!;
-            fresh.Attach(copy);
             fresh.Enabled = c.Enabled;
             copy.AddComponent(fresh);
             map[c] = fresh;

@@ -259,7 +259,7 @@ public sealed class Scene
             obj.Scene = this;
             foreach (var c in obj.Components)
             {
-                Register(c, addPending: false);
+                Register(c);
                 if (c.FirstFramePending) firstFramePending.Add(c);
             }
         }
@@ -342,7 +342,7 @@ public sealed class Scene
         firstFramePending.Add(c);
     }
 
-    private void Register(Behaviour c, bool addPending = true)
+    private void Register(Behaviour c)
     {
         var hooks = HookSets.Of(c.GetType());
         if ((hooks & HookSet.Frame) != 0) frameHooks.Add(c);
