@@ -1,0 +1,11 @@
+namespace Klono.Platform;
+
+/// <summary>
+/// A component that must sit on the same object (an `AudioSource` beside `sound_volume`, say);
+/// `klono check` reports an object that carries this component without it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = true)]
+public sealed class NeedsComponentAttribute(Type component) : Attribute
+{
+    public Type Component { get; } = component;
+}
