@@ -35,15 +35,19 @@ public static class CommandLine
         // play, also what plain `klono` does
         var playScene = new Option<string?>("--scene") { Description = "The scene to start in (default: the first)", HelpName = "NAME" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the screen" };
+        var noShake = new Option<bool>("--no-shake") { Description = "Keep the picture still when the game would shake it" };
         var play = new Command("play", "Play in a window");
         play.Options.Add(playScene);
         play.Options.Add(fullscreen);
-        play.SetAction(r => PlayCommand.Run(r.GetValue(content)!, r.GetValue(dataDir)!, r.GetValue(playScene), r.GetValue(fullscreen)));
+        play.Options.Add(noShake);
+        play.SetAction(r => PlayCommand.Run(r.GetValue(content)!, r.GetValue(dataDir)!, r.GetValue(playScene), r.GetValue(fullscreen), r.GetValue(noShake)));
         var rootScene = new Option<string?>("--scene") { Description = "The scene to start in (default: the first)", HelpName = "NAME" };
         var rootFullscreen = new Option<bool>("--fullscreen") { Description = "Fill the screen" };
         root.Options.Add(rootScene);
+        var rootNoShake = new Option<bool>("--no-shake") { Description = "Keep the picture still when the game would shake it" };
         root.Options.Add(rootFullscreen);
-        root.SetAction(r => PlayCommand.Run(r.GetValue(content)!, r.GetValue(dataDir)!, r.GetValue(rootScene), r.GetValue(rootFullscreen)));
+        root.Options.Add(rootNoShake);
+        root.SetAction(r => PlayCommand.Run(r.GetValue(content)!, r.GetValue(dataDir)!, r.GetValue(rootScene), r.GetValue(rootFullscreen), r.GetValue(rootNoShake)));
         root.Subcommands.Add(play);
 
         // sim

@@ -5,7 +5,7 @@ namespace Klono.Desktop.Commands;
 public static class PlayCommand
 {
     /// <summary>Plays in a window from the first scene or the one named; returns the exit code.</summary>
-    public static int Run(string contentDir, string dataDir, string? scene, bool fullscreen)
+    public static int Run(string contentDir, string dataDir, string? scene, bool fullscreen, bool noShake = false)
     {
         GameHost host;
         try
@@ -19,6 +19,7 @@ public static class PlayCommand
         }
         using (host)
         {
+            host.Renderer.World.ShakeEnabled = !noShake;
             if (!host.LoadScene()) return 1;
             host.RunWindow();
         }

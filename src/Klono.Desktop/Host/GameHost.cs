@@ -140,7 +140,9 @@ public sealed class GameHost : IDisposable
             input.Feed(Engine, w, h);
 
             float dt = MathF.Min(Raylib.GetFrameTime(), GameTime.MaxFrameTime);
-            Engine.Frame(dt);
+            // A heavy hit holds the game for a moment; the picture keeps drawing.
+            if (GameCamera.Main(Engine.Scene) is { HitPause: > 0 } camera) camera.HitPause = MathF.Max(0, camera.HitPause - dt);
+            else Engine.Frame(dt);
             Sound.Update(Engine.Audio);
 
             Raylib.BeginDrawing();

@@ -25,6 +25,8 @@ public sealed class FrameRenderer : IDisposable
     public UiFont Font { get; }
     public WorldRenderer World { get; }
     public WidgetRenderer Widgets { get; }
+    /// <summary>The cover over a scene that has just opened.</summary>
+    public SceneFade Fade { get; } = new();
 
     private Scene? warmedScene;
     private (int, int) warmedSize;
@@ -55,6 +57,8 @@ public sealed class FrameRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         World.Draw(scene, width, height);
         Widgets.Draw(layout);
+        float cover = Fade.Update(scene, scene.Engine.Time.UnscaledDeltaTime);
+        if (cover > 0) Gpu.SolidRect(0, 0, width, height, Gpu.Premultiply(SceneFade.CoverColor with { A = cover }));
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Textures.EndFrame();

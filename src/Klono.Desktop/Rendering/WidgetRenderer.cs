@@ -46,6 +46,22 @@ public sealed class WidgetRenderer
             if (text is not null) DrawText(text, node);
         }
         SetClip(null);
+        DrawScrollBars(layout);
+    }
+
+    private static readonly PremulColor BarTrack = Gpu.Premultiply(new Platform.Color(0.169f, 0.102f, 0.055f, 0.35f));
+    private static readonly PremulColor BarThumb = Gpu.Premultiply(new Platform.Color(0.851f, 0.639f, 0.231f, 1f));
+
+    /// <summary>Over each scroll view that has more than it shows, on top of its rows.</summary>
+    private static void DrawScrollBars(WidgetLayout layout)
+    {
+        foreach (var node in layout.Nodes)
+        {
+            if (node.Object.GetComponent<ScrollView>() is not { Enabled: true, ShowBar: true } view) continue;
+            if (layout.ScrollBar(view) is not { } bar) continue;
+            Gpu.SolidRect(bar.Track.X, bar.Track.Y, bar.Track.Width, bar.Track.Height, BarTrack);
+            Gpu.SolidRect(bar.Thumb.X, bar.Thumb.Y, bar.Thumb.Width, bar.Thumb.Height, BarThumb);
+        }
     }
 
     /// <summary>Switches the scissor to the node's clip; false when the clip is empty and nothing would show.</summary>
@@ -188,6 +204,7 @@ public sealed class WidgetRenderer
         if (string.IsNullOrEmpty(text.Text) || text.FontSize <= 0) return;
         var block = WidgetLayout.LayoutText(text, node);
         if (block.FontPixels < 1) return;
+        if (text.OutlineWidth > 0) DrawOutline(text, node, block);
         foreach (var run in block.Runs)
         {
             var color = Gpu.Premultiply(run.Color);
@@ -200,6 +217,23 @@ public sealed class WidgetRenderer
                 float width = run.Width - TrailingSpaceWidth(run.Text, block);
                 Gpu.SolidRect(MathF.Round(run.X), MathF.Round(baseline + block.FontPixels * 0.12f), MathF.Round(width), thickness, color);
             }
+        }
+    }
+
+    // Eight offset copies in the outline colour under the text make a ring about one outline thick.
+    private static readonly Vector2[] OutlineDirections =
+        [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f)];
+
+    private void DrawOutline(TextWidget text, WidgetNode node, TextBlock block)
+    {
+        var color = Gpu.Premultiply(text.OutlineColor);
+        if (color.IsInvisible) return;
+        float width = MathF.Max(1f, text.OutlineWidth * node.Scale);
+        foreach (var run in block.Runs)
+        {
+            float baseline = run.Y + block.Ascent;
+            foreach (var d in OutlineDirections)
+                font.Draw(run.Text, run.X + d.X * width, baseline + d.Y * width, block.FontPixels, block.Bold, color);
         }
     }
 

@@ -26,6 +26,9 @@ public sealed class WorldRenderer
 
     public WorldRenderer(SpriteTextures textures) => this.textures = textures;
 
+    /// <summary>The player's setting: off, the world never shakes whatever the game asks.</summary>
+    public bool ShakeEnabled { get; set; } = true;
+
     /// <summary>Screen pixels per world unit for the main camera on a screen this high.</summary>
     public static float PixelsPerUnit(GameCamera? camera, int screenHeight) =>
         screenHeight / (2f * Math.Max(0.01f, camera?.OrthographicSize ?? 5f));
@@ -33,7 +36,7 @@ public sealed class WorldRenderer
     public void Draw(Scene scene, int screenWidth, int screenHeight)
     {
         var camera = GameCamera.Main(scene);
-        var view = new View(camera, screenWidth, screenHeight);
+        var view = new View(camera, screenWidth, screenHeight, ShakeEnabled);
 
         items.Clear();
         int sequence = 0;
@@ -90,14 +93,15 @@ public sealed class WorldRenderer
         public readonly float Ppu, CenterX, CenterY, HalfW, HalfH;
         public readonly int Width, Height;
 
-        public View(GameCamera? camera, int width, int height)
+        public View(GameCamera? camera, int width, int height, bool shake)
         {
             Width = width;
             Height = height;
             Ppu = PixelsPerUnit(camera, height);
             var p = camera?.Transform.Position ?? Vector3.Zero;
-            CenterX = p.X;
-            CenterY = p.Y;
+            var jolt = shake && camera is not null ? camera.ShakeOffset : Vector2.Zero;
+            CenterX = p.X + jolt.X;
+            CenterY = p.Y + jolt.Y;
             HalfW = width / 2f;
             HalfH = height / 2f;
         }
@@ -187,7 +191,12 @@ public sealed class WorldRenderer
                             break;
                         case TileMap tm:
                             foreach (var kind in tm.Legend)
-                                if (kind?.Sprite is { } tile) into.Add(new TextureNeed(tile, TileScale(tm, tile, ppu)));
+                                if (kind?.Sprite is { } tile)
+                                {
+                                    into.Add(new TextureNeed(tile, TileScale(tm, tile, ppu)));
+                                    foreach (var variant in tile.Variants) into.Add(new TextureNeed(variant, TileScale(tm, variant, ppu)));
+                                    if (tile.Cap is { } cap) into.Add(new TextureNeed(cap, TileScale(tm, cap, ppu)));
+                                }
                             break;
                     }
                 }
@@ -268,21 +277,40 @@ public sealed class WorldRenderer
         var white = Gpu.Premultiply(Platform.Color.White);
         int width = map.Width, height = map.Height;
         for (int row = 0; row < height; row++)
-        {
             for (int col = 0; col < width; col++)
-            {
-                if (map.KindAt(col, row) is not { Sprite: { } sprite }) continue;
-                // The picture fills its cell, edges computed from the grid so neighbours share them
-                // exactly (no seams); art taller than it is wide overhangs upwards.
-                float x0 = col * cell, x1 = (col + 1) * cell;
-                float y0 = -(row + 1) * cell;
-                float y1 = sprite.PixelWidth > 0 && sprite.PixelHeight != sprite.PixelWidth
-                    ? y0 + cell * sprite.PixelHeight / sprite.PixelWidth
-                    : -row * cell;
-                var texture = textures.Get(sprite, TileScale(map, sprite, view.Ppu));
-                DrawLocalQuad(m, x0, y0, x1, y1, 0, 0, 1, 1, texture, white, view);
-            }
-        }
+                DrawTile(map, m, col, row, row, cell, white, view);
+
+        // The bottom row carries on out of sight, so a tall view never sees under the ground.
+        if (!map.ExtendDown || height == 0 || !Matrix4x4.Invert(m, out var inverse)) return;
+        float viewBottom = view.CenterY - view.HalfH / view.Ppu;
+        float left = view.CenterX - view.HalfW / view.Ppu, right = view.CenterX + view.HalfW / view.Ppu;
+        var localBottom = Vector3.Transform(new Vector3(view.CenterX, viewBottom, 0), inverse);
+        int extra = (int)MathF.Ceiling(-localBottom.Y / cell) - height;
+        if (extra <= 0) return;
+        extra = Math.Min(extra, 400);
+        var a = Vector3.Transform(new Vector3(left, viewBottom, 0), inverse);
+        var b = Vector3.Transform(new Vector3(right, viewBottom, 0), inverse);
+        int colFrom = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, b.X) / cell)), colTo = Math.Min(width - 1, (int)MathF.Ceiling(MathF.Max(a.X, b.X) / cell));
+        for (int row = height; row < height + extra; row++)
+            for (int col = colFrom; col <= colTo; col++)
+                DrawTile(map, m, col, height - 1, row, cell, white, view);
+    }
+
+    /// <summary>The tile of cell (col, kindRow) drawn at row <paramref name="row"/>, in the variant its place picks.</summary>
+    private void DrawTile(TileMap map, in Matrix4x4 m, int col, int kindRow, int row, float cell, PremulColor white, View view)
+    {
+        if (map.KindAt(col, kindRow) is not { Sprite: { } kindSprite } kind) return;
+        // The top of a run ends in its cap where it has one; elsewhere the place picks a variant.
+        var sprite = kindSprite.Cap is { } cap && row == kindRow && map.KindAt(col, row - 1) != kind ? cap : kindSprite.VariantFor(col, row);
+        // The picture fills its cell, edges computed from the grid so neighbours share them
+        // exactly (no seams); art taller than it is wide overhangs upwards.
+        float x0 = col * cell, x1 = (col + 1) * cell;
+        float y0 = -(row + 1) * cell;
+        float y1 = sprite.PixelWidth > 0 && sprite.PixelHeight != sprite.PixelWidth
+            ? y0 + cell * sprite.PixelHeight / sprite.PixelWidth
+            : -row * cell;
+        var texture = textures.Get(sprite, TileScale(map, sprite, view.Ppu));
+        DrawLocalQuad(m, x0, y0, x1, y1, 0, 0, 1, 1, texture, white, view);
     }
 
     // ---------- particles ----------

@@ -8,6 +8,17 @@ public sealed class GameCamera : Behaviour
     /// <summary>Half the height of the view, in world units.</summary>
     public float OrthographicSize { get; set; } = 5f;
     public Color BackgroundColor { get; set; } = Color.FromHex("#8FC3E8");
+    /// <summary>
+    /// Added to where the view looks from, for a shake; it moves only the picture, never the
+    /// camera's transform, so nothing that follows the camera shakes with it.
+    /// </summary>
+    public System.Numerics.Vector2 ShakeOffset { get; set; }
+    /// <summary>
+    /// Real seconds the window holds the game still, for the weight of a heavy hit. Only a
+    /// window playing on the wall clock honours it; headless runs and screenshots step on, so
+    /// playthroughs are the same with or without it.
+    /// </summary>
+    public float HitPause { get; set; }
 
     /// <summary>The scene's main camera: the object tagged "MainCamera", else the one named "Main Camera".</summary>
     public static GameCamera? Main(Scene scene) =>

@@ -37,6 +37,12 @@ public sealed class TileMap : Behaviour
     public float CellSize { get; set; } = 1f;
     public string SortingLayer { get; set; } = "Ground";
     public int OrderInLayer { get; set; }
+    /// <summary>
+    /// The bottom row is drawn on downwards past the bottom of the view (pictures only, no
+    /// colliders), so ground and water never show an underside on a tall screen. Off for pieces
+    /// that float.
+    /// </summary>
+    public bool ExtendDown { get; set; } = true;
 
     /// <summary>Number of columns (the longest row).</summary>
     public int Width
@@ -80,6 +86,19 @@ public sealed class TileMap : Behaviour
         var local = LocalCellCenter(col, row);
         var world = Transform.TransformPoint(new Vector3(local, 0));
         return new Vector2(world.X, world.Y);
+    }
+
+    /// <summary>
+    /// The picture drawn at a world point, the bottom row's carried on below the map when
+    /// <see cref="ExtendDown"/>: the kind at that place (with its variant chosen), or null where nothing is drawn.
+    /// </summary>
+    public Sprite? PictureAt(Vector2 world)
+    {
+        if (!(CellSize > 0) || !Matrix4x4.Invert(Transform.WorldMatrix, out var inverse)) return null;
+        var local = Vector3.Transform(new Vector3(world, 0), inverse);
+        int col = (int)MathF.Floor(local.X / CellSize), row = (int)MathF.Floor(-local.Y / CellSize);
+        if (row >= Height && ExtendDown) row = Height - 1;
+        return KindAt(col, row)?.Sprite?.VariantFor(col, row);
     }
 
     /// <summary>The collider objects built from the map.</summary>

@@ -179,7 +179,35 @@ public sealed class ContentAssets : IAssetSource
     {
         var full = FullPath(path);
         var (w, h) = fullCheck ? SvgFiles.Check(full) : SvgFiles.ReadSize(full);
-        return new Sprite(path, w, h, Pivots.PivotOf(path));
+        return new Sprite(path, w, h, Pivots.PivotOf(path)) { Variants = LoadVariants(path, fullCheck), Cap = LoadCap(path, fullCheck) };
+    }
+
+    /// <summary>NAME_cap.svg beside NAME.svg, or null.</summary>
+    private Sprite? LoadCap(string path, bool fullCheck)
+    {
+        if (!path.EndsWith(".svg", StringComparison.Ordinal) || path.EndsWith("_cap.svg", StringComparison.Ordinal)) return null;
+        var cap = path[..^4] + "_cap.svg";
+        var full = FullPath(cap);
+        if (!File.Exists(full)) return null;
+        var (w, h) = fullCheck ? SvgFiles.Check(full) : SvgFiles.ReadSize(full);
+        return new Sprite(cap, w, h, Pivots.PivotOf(cap));
+    }
+
+    /// <summary>NAME_v2.svg, NAME_v3.svg… beside NAME.svg, as many as follow on without a gap.</summary>
+    private List<Sprite> LoadVariants(string path, bool fullCheck)
+    {
+        var variants = new List<Sprite>();
+        if (!path.EndsWith(".svg", StringComparison.Ordinal) || System.Text.RegularExpressions.Regex.IsMatch(path, @"_v\d+\.svg$")) return variants;
+        var stem = path[..^4];
+        for (int n = 2; n < 10; n++)
+        {
+            var variant = $"{stem}_v{n}.svg";
+            var full = FullPath(variant);
+            if (!File.Exists(full)) break;
+            var (w, h) = fullCheck ? SvgFiles.Check(full) : SvgFiles.ReadSize(full);
+            variants.Add(new Sprite(variant, w, h, Pivots.PivotOf(variant)));
+        }
+        return variants;
     }
 
     private AnimationControllerData LoadAnimation(string path)

@@ -14,6 +14,8 @@ public sealed class ScrollView : Behaviour
     }
     /// <summary>Canvas units scrolled per mouse-wheel notch.</summary>
     public float WheelStep { get; set; } = 60f;
+    /// <summary>A thin bar at the right edge shows how much there is and where the view is, while the content overflows.</summary>
+    public bool ShowBar { get; set; } = true;
 
     private float verticalPosition = 1f;
 }

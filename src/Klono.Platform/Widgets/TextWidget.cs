@@ -21,4 +21,8 @@ public sealed class TextWidget : Behaviour
     public bool Wrap { get; set; } = true;
     public bool Bold { get; set; }
     public bool RaycastTarget { get; set; } = true;
+    /// <summary>A ring drawn around every letter, so the text reads on any background.</summary>
+    public Color OutlineColor { get; set; } = new(0.169f, 0.102f, 0.055f, 1f);
+    /// <summary>Thickness of the ring in canvas units; 0 draws none.</summary>
+    public float OutlineWidth { get; set; }
 }

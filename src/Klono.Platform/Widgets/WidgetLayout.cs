@@ -137,6 +137,23 @@ public sealed class WidgetLayout
         return true;
     }
 
+    /// <summary>
+    /// The scroll bar of a view whose content overflows: its track along the viewport's right
+    /// edge and the thumb within it, sized by how much of the content shows; null when it all fits.
+    /// </summary>
+    public (ScreenRect Track, ScreenRect Thumb)? ScrollBar(ScrollView view)
+    {
+        if (Find(view.Object) is not { } viewNode || view.Content is null || Find(view.Content) is not { } contentNode) return null;
+        var v = viewNode.Rect;
+        float total = contentNode.Rect.Height;
+        if (total - v.Height <= 0.5f || v.Height <= 0) return null;
+        float width = MathF.Max(4f, 12f * viewNode.ScaleX);
+        var track = new ScreenRect(v.Right - width, v.Y, width, v.Height);
+        float thumbHeight = MathF.Max(width * 2, v.Height * v.Height / total);
+        float thumbY = v.Y + (1 - view.VerticalPosition) * (v.Height - thumbHeight);
+        return (track, new ScreenRect(track.X, thumbY, width, thumbHeight));
+    }
+
     /// <summary>The text of a widget laid out in its rectangle, as the host draws it.</summary>
     public TextBlock? LayoutText(TextWidget text)
     {

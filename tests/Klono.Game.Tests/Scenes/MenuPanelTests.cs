@@ -76,8 +76,6 @@ public class MenuPanelTests
                 ("System.CommandLine — perintah klono", "https://github.com/dotnet/command-line-api"),
                 ("YamlDotNet — berkas adegan", "https://github.com/aaubry/YamlDotNet"),
                 ("Aether.Physics2D — fisika", "https://github.com/nkast/Aether.Physics2D"),
-                ("xunit — pengujian", "https://xunit.net"),
-                ("BenchmarkDotNet — uji kecepatan", "https://benchmarkdotnet.org"),
             ],
             Rows(run, "partner"));
         Assert.Equal(["https://www.raylib.com", "https://github.com/wieslawsoltes/Svg.Skia", "https://github.com/mono/SkiaSharp"],
