@@ -1,3 +1,4 @@
+using Klono.Desktop.Ads;
 using Klono.Desktop.Commands;
 using Klono.Desktop.Rendering;
 
@@ -9,6 +10,7 @@ public static class Program
     {
         // `klono check` also renders the art, which only the desktop can.
         CheckCommand.ExtraChecks.Add(SvgRenderCheck.Run);
+        CheckCommand.ExtraChecks.Add(AdSetup.Check);
         return CommandLine.Run(args);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Klono.Desktop.Ads;
 using Klono.Desktop.Audio;
 using Klono.Desktop.Input;
 using Klono.Desktop.Rendering;
@@ -47,6 +48,8 @@ public sealed class GameHost : IDisposable
     public DesktopApplication Application { get; }
     public FrameRenderer Renderer { get; }
     public SoundOutput Sound { get; }
+    /// <summary>The house ads drawn over the game.</summary>
+    public AdOverlay? AdOverlay { get; private set; }
 
     /// <summary>The scene the game starts in: "loading" when the content has it, else "showcase".</summary>
     public static string FirstScene(string contentDir) =>
@@ -106,6 +109,7 @@ public sealed class GameHost : IDisposable
         var engine = new Engine(scenes, prefs, log, app) { Assets = assets };
         var renderer = new FrameRenderer(textures, UiFont.Create(log, fontReady.GetAwaiter().GetResult()));
         var host = new GameHost(options, log, assets, engine, app, renderer, sound);
+        host.AdOverlay = AdSetup.Attach(engine, assets, textures, renderer.Font, log);
         if (options.Offscreen) host.MakeTarget(options.Width, options.Height);
         return host;
     }
@@ -136,17 +140,22 @@ public sealed class GameHost : IDisposable
             // Keys held when the window loses focus would otherwise stay down forever.
             bool nowFocused = Raylib.IsWindowFocused();
             if (focused && !nowFocused) input.ReleaseAll(Engine);
+            if (focused != nowFocused) AdOverlay?.WindowFocus(nowFocused);
             focused = nowFocused;
-            input.Feed(Engine, w, h);
+            // A full-screen ad takes the clicks and keys meant for it.
+            if (AdOverlay?.TakeInput(w, h) == true) input.ReleaseAll(Engine);
+            else input.Feed(Engine, w, h);
 
             float dt = MathF.Min(Raylib.GetFrameTime(), GameTime.MaxFrameTime);
+            if (AdOverlay is { HoldsGame: true } ads) ads.RunNetwork(dt, Log);
             // A heavy hit holds the game for a moment; the picture keeps drawing.
-            if (GameCamera.Main(Engine.Scene) is { HitPause: > 0 } camera) camera.HitPause = MathF.Max(0, camera.HitPause - dt);
+            else if (GameCamera.Main(Engine.Scene) is { HitPause: > 0 } camera) camera.HitPause = MathF.Max(0, camera.HitPause - dt);
             else Engine.Frame(dt);
             Sound.Update(Engine.Audio);
 
             Raylib.BeginDrawing();
             Renderer.Draw(Engine.Scene, w, h);
+            AdOverlay?.Draw(w, h, Raylib.GetTime());
             Raylib.EndDrawing();
         }
     }
@@ -167,6 +176,7 @@ public sealed class GameHost : IDisposable
         int w = target.Texture.Width, h = target.Texture.Height;
         Raylib.BeginTextureMode(target);
         Renderer.Draw(Engine.Scene, w, h);
+        AdOverlay?.Draw(w, h, Engine.Time.RealTimeSinceStart);
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();

@@ -32,6 +32,9 @@ public sealed class Engine
     public InputState Input { get; }
     public PhysicsWorld Physics { get; }
     public AudioMixer Audio { get; }
+
+    /// <summary>The ad network; the host picks which by a setting. Headless runs get the house network.</summary>
+    public IAdNetwork Ads { get; set; } = new HouseAdNetwork();
     internal SequenceRunner Sequences { get; }
 
     /// <summary>The scene running now (empty and nameless before the first load).</summary>
@@ -102,6 +105,18 @@ public sealed class Engine
             scene.RunFrameHooks();
             Sequences.RunReady();
             mainThread.Pump();
+            try
+            {
+                Ads.RunFrame(Time.UnscaledDeltaTime);
+            }
+            catch (AggregateException all)
+            {
+                foreach (var e in all.InnerExceptions) Log.Error($"ad network: {e.GetType().Name}: {e.Message}");
+            }
+            catch (Exception e)
+            {
+                Log.Error($"ad network: {e.GetType().Name}: {e.Message}");
+            }
             scene.RunRemovals();
             Audio.Advance(Time.UnscaledDeltaTime);
 

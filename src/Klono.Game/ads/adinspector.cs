@@ -1,0 +1,11 @@
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>A button that opens the ad inspector (the loaded ads and the last events), when released.</summary>
+[Finds("myads", Optional = true)]
+public class adinspector : Behaviour
+{
+    protected internal override void OnPointerUp() => AdService.Find(this)?.OpenAdInspector();
+    protected internal override void OnColliderUp() => AdService.Find(this)?.OpenAdInspector();
+}

@@ -1,0 +1,16 @@
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>Asks the ad service for its interstitial reward, which shows nothing.</summary>
+[Finds("myads", Optional = true)]
+public class inters_showreward : Behaviour
+{
+    public bool onload;
+
+    protected internal override void OnFirstFrame() { if (onload) Act(); }
+    protected internal override void OnPointerDown() { if (!onload) Act(); }
+    protected internal override void OnColliderUp() { if (!onload) Act(); }
+
+    private void Act() => AdService.Find(this)?.showinterstitialreward();
+}

@@ -1,0 +1,398 @@
+using System.Globalization;
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>
+/// The ad service: starts the ad network with the game's request configuration, loads, shows and
+/// destroys banners, interstitials, rewarded videos, rewarded interstitials and app-open ads, and
+/// writes a fixed line to the log for every step. It lives on "myads", which survives scene loads;
+/// a rewarded video tells "reward_manager" how it ended.
+/// </summary>
+[Finds("reward_manager", Optional = true)]
+[Finds("Canvas Loading", Optional = true)]
+[Finds("Loading Video Ads", Optional = true)]
+public class myads : Behaviour
+{
+    public readonly TimeSpan APPOPEN_TIMEOUT = TimeSpan.FromHours(4);
+    public DateTime appOpenExpireTime;
+    public IAppOpenAd? appOpenAd;
+    public IBannerView? bannerView;
+    public IInterstitialAd? interstitialAd;
+    public IRewardedAd? rewardedAd;
+    public IRewardedAd? rewardedInterstitialAd;
+    public EventList OnAdLoadedEvent = new();
+    public EventList OnAdFailedToLoadEvent = new();
+    public EventList OnAdOpeningEvent = new();
+    public EventList OnAdClosedEvent = new();
+    public string AndroAppId = "";
+    public string AndroBannerId = "";
+    public string AndroIntersId = "";
+    public string AndroVideoId = "";
+    public bool kidsconsent;
+    public string posisibaner = "";
+    public string sizebaner = "";
+    public bool onloadedbanner;
+    public bool destroy;
+    public bool rewarded;
+
+    /// <summary>The network's test unit of rewarded interstitials (designer-set, from the ad configuration).</summary>
+    public string AndroRewardedInterstitialId = "";
+    /// <summary>The network's test unit of app-open ads (designer-set, from the ad configuration).</summary>
+    public string AndroAppOpenId = "";
+    /// <summary>The consent-form scene that LoadUmpScene opens.</summary>
+    public string consentScene = "consent";
+
+    public const string RequestKeyword = "kids";
+    public const string SimulatorDevice = "SIMULATOR";
+    private const string PaidFormat = "{0} (currency: {1}, value: {2}";
+
+    private IAdNetwork Network => Engine.Ads;
+
+    protected internal override void OnFirstFrame()
+    {
+        Engine.KeepAcrossScenes(Object);
+        Network.SetPauseAppInBackground(true);
+        var devices = new List<string> { SimulatorDevice, AndroAppId };
+        Network.SetRequestConfiguration(new AdRequestConfiguration(
+            kidsconsent ? ChildDirectedTreatment.True : ChildDirectedTreatment.Unspecified, devices));
+        Network.Initialize(HandleInitCompleteAction);
+        Network.AppStateChanged += OnAppStateChanged;
+        RequestAndLoadInterstitialAd();
+    }
+
+    protected internal override void OnDestroy() => Network.AppStateChanged -= OnAppStateChanged;
+
+    public void HandleInitCompleteAction(AdInitStatus initstatus) => Log.Info("Initialization complete.");
+
+    public AdRequest CreateAdRequest() => new AdRequest().AddKeyword(RequestKeyword);
+
+    public void PrintStatus(string message) => Log.Info(message);
+
+    // ---------- the short names the placements and buttons call ----------
+
+    public void reqbanner() => RequestBannerAd();
+    public void showbanner() => ShowBanner();
+    public void destroybanner() => DestroyBannerAd();
+    public void reqinterstitial() => RequestAndLoadInterstitialAd();
+    public void showinterstitial() => ShowInterstitialAd();
+    public void destroyinterstitial() => DestroyInterstitialAd();
+    public void reqvideoreward() => RequestAndLoadRewardedAd();
+    public void showvideoreward() => ShowRewardedAd();
+
+    /// <summary>Left empty: nothing was ever meant to show here.</summary>
+    public void showinterstitialreward() { }
+
+    // ---------- banner ----------
+
+    public void RequestBannerAd()
+    {
+        PrintStatus("Requesting Banner ad.");
+        bannerView?.Destroy();
+        if (Position(posisibaner) is not { } position || Size(sizebaner) is not { } size) return;
+        var view = Network.CreateBanner(AndroBannerId, size, position);
+        bannerView = view;
+        view.AdLoaded += () => Safe(() =>
+        {
+            onloadedbanner = true;
+            PrintStatus("Banner ad loaded.");
+            OnAdLoadedEvent.Invoke(Log);
+        });
+        view.AdLoadFailed += error => Safe(() =>
+        {
+            PrintStatus("Banner ad failed to load with error: " + error.Message);
+            OnAdFailedToLoadEvent.Invoke(Log);
+        });
+        view.AdImpressionRecorded += () => Safe(() =>
+        {
+            if (destroy) bannerView?.Destroy();
+            PrintStatus("Banner ad recorded an impression.");
+        });
+        view.AdClicked += () => PrintStatus("Banner ad recorded a click.");
+        view.AdFullScreenContentOpened += () => Safe(() =>
+        {
+            PrintStatus("Banner ad opening.");
+            OnAdOpeningEvent.Invoke(Log);
+        });
+        view.AdFullScreenContentClosed += () => Safe(() =>
+        {
+            PrintStatus("Banner ad closed.");
+            OnAdClosedEvent.Invoke(Log);
+        });
+        view.AdPaid += value => PrintStatus(Paid("Banner ad received a paid event.", value));
+        view.LoadAd(CreateAdRequest());
+        view.Hide();
+    }
+
+    public void ShowBanner()
+    {
+        if (onloadedbanner)
+        {
+            bannerView?.Show();
+            onloadedbanner = false;
+        }
+        destroy = false;
+    }
+
+    public void DestroyBannerAd()
+    {
+        if (bannerView is null) return;
+        destroy = true;
+        bannerView.Hide();
+        bannerView.Destroy();
+    }
+
+    /// <summary>The screen place of a position name; null for a name not in the table.</summary>
+    public static AdPosition? Position(string name) => name switch
+    {
+        "atas" => AdPosition.Top,
+        "tengah" => AdPosition.Center,
+        "bawah" => AdPosition.Bottom,
+        "ataskiri" => AdPosition.TopLeft,
+        "ataskanan" => AdPosition.TopRight,
+        "bawahkiri" => AdPosition.BottomLeft,
+        "bawahkanan" => AdPosition.BottomRight,
+        _ => null,
+    };
+
+    /// <summary>The banner size of a size name; null for a name not in the table.</summary>
+    public static AdSize? Size(string name) => name switch
+    {
+        "SIZE_320X50" => AdSize.Banner,
+        "SIZE_300X250" => AdSize.MediumRectangle,
+        "SIZE_468X60" => AdSize.IABBanner,
+        "SIZE_728X90" => AdSize.Leaderboard,
+        "SMART_BANNER" => AdSize.SmartBanner,
+        _ => null,
+    };
+
+    // ---------- interstitial ----------
+
+    public void RequestAndLoadInterstitialAd()
+    {
+        PrintStatus("Requesting Interstitial ad.");
+        interstitialAd?.Destroy();
+        Network.LoadInterstitial(AndroIntersId, CreateAdRequest(), (ad, error) => Safe(() =>
+        {
+            if (error is not null) { PrintStatus("Interstitial ad failed to load with error: " + error.Message); return; }
+            if (ad is null) { PrintStatus("Interstitial ad failed to load."); return; }
+            PrintStatus("Interstitial ad loaded.");
+            interstitialAd = ad;
+            Handlers(ad, Interstitial, afterClosing: RequestAndLoadInterstitialAd);
+        }));
+    }
+
+    public void ShowInterstitialAd()
+    {
+        if (interstitialAd is not null && interstitialAd.CanShowAd()) interstitialAd.Show();
+        else PrintStatus("Interstitial ad is not ready yet.");
+    }
+
+    public void DestroyInterstitialAd() => interstitialAd?.Destroy();
+
+    // ---------- rewarded video ----------
+
+    public void RequestAndLoadRewardedAd()
+    {
+        PrintStatus("Requesting Rewarded ad.");
+        if (!Safe(() => LoadingIndicator().SetActive(true))) return;
+        Network.LoadRewarded(AndroVideoId, CreateAdRequest(), (ad, error) => Safe(() =>
+        {
+            if (error is not null)
+            {
+                // The indicator goes: the failure display takes its place.
+                LoadingIndicatorIfAny()?.SetActive(false);
+                FirstChild("Loading Video Ads").SetActive(true);
+                RewardManager().gagal();
+                PrintStatus("Rewarded ad failed to load with error: " + error.Message);
+                return;
+            }
+            if (ad is null)
+            {
+                LoadingIndicatorIfAny()?.SetActive(false);
+                RewardManager().gagal();
+                PrintStatus("Rewarded ad failed to load.");
+                return;
+            }
+            PrintStatus("Rewarded ad loaded.");
+            rewardedAd = ad;
+            ShowRewardedAd();
+            LoadingIndicator().SetActive(false);
+            Handlers(ad, Rewarded, beforeClosing: () =>
+            {
+                if (!rewarded) RewardManager().gagal();
+                rewarded = false;
+            });
+        }));
+    }
+
+    public void ShowRewardedAd()
+    {
+        if (rewardedAd is not null)
+        {
+            rewardedAd.Show(reward => Safe(() =>
+            {
+                rewarded = true;
+                RewardManager().reward();
+                PrintStatus("Rewarded ad granted a reward: " + Amount(reward));
+            }));
+            return;
+        }
+        Safe(() =>
+        {
+            if (!rewarded) RewardManager().gagal();
+        });
+        rewarded = false;
+        PrintStatus("Rewarded ad is not ready yet.");
+    }
+
+    // ---------- rewarded interstitial ----------
+
+    public void RequestAndLoadRewardedInterstitialAd()
+    {
+        PrintStatus("Requesting Rewarded Interstitial ad.");
+        Network.LoadRewardedInterstitial(AndroRewardedInterstitialId, CreateAdRequest(), (ad, error) => Safe(() =>
+        {
+            if (error is not null) { PrintStatus("Rewarded interstitial ad failed to load with error: " + error.Message); return; }
+            if (ad is null) { PrintStatus("Rewarded interstitial ad failed to load."); return; }
+            PrintStatus("Rewarded interstitial ad loaded.");
+            rewardedInterstitialAd = ad;
+            Handlers(ad, RewardedInterstitial);
+        }));
+    }
+
+    public void ShowRewardedInterstitialAd()
+    {
+        if (rewardedInterstitialAd is null)
+        {
+            PrintStatus("Rewarded interstitial ad is not ready yet.");
+            return;
+        }
+        // Only logged: the game grants nothing for it.
+        rewardedInterstitialAd.Show(reward => PrintStatus("Rewarded interstitial granded a reward: " + Amount(reward)));
+    }
+
+    // ---------- app-open ----------
+
+    public void RequestAndLoadAppOpenAd()
+    {
+        PrintStatus("Requesting App Open ad.");
+        if (appOpenAd is not null) DestroyAppOpenAd();
+        Network.LoadAppOpen(AndroAppOpenId, ScreenOrientation.Portrait, CreateAdRequest(), (ad, error) => Safe(() =>
+        {
+            if (error is not null) { PrintStatus("App open ad failed to load with error: " + error.Message); return; }
+            if (ad is null) { PrintStatus("App open ad failed to load."); return; }
+            PrintStatus("App Open ad loaded. Please background the app and return.");
+            appOpenAd = ad;
+            appOpenExpireTime = Network.LocalNow + APPOPEN_TIMEOUT;
+            Handlers(ad, AppOpen);
+        }));
+    }
+
+    public bool IsAppOpenAdAvailable => appOpenAd is not null && appOpenAd.CanShowAd() && Network.LocalNow < appOpenExpireTime;
+
+    public void ShowAppOpenAd()
+    {
+        if (IsAppOpenAdAvailable) appOpenAd!.Show();
+    }
+
+    public void DestroyAppOpenAd()
+    {
+        appOpenAd?.Destroy();
+        appOpenAd = null;
+    }
+
+    public void OnAppStateChanged(AppState state)
+    {
+        Log.Info("App State is " + state);
+        Network.RunOnMainThread(() =>
+        {
+            if (state == AppState.Foreground) Safe(ShowAppOpenAd);
+        });
+    }
+
+    // ---------- the rest ----------
+
+    public void OpenAdInspector()
+    {
+        PrintStatus("Opening Ad inspector.");
+        Network.OpenAdInspector(error =>
+        {
+            if (error is not null) PrintStatus("Ad inspector failed to open with error: " + error);
+            else PrintStatus("Ad inspector opened successfully.");
+        });
+    }
+
+    public void LoadUmpScene() => Engine.LoadScene(consentScene);
+
+    // ---------- shared by the full-screen kinds ----------
+
+    private sealed record Lines(string Opened, string Closed, string Impression, string Click, string ShowError, string Paid);
+
+    private static readonly Lines Interstitial = new("Interstitial ad opening.", "Interstitial ad closed.",
+        "Interstitial ad recorded an impression.", "Interstitial ad recorded a click.",
+        "Interstitial ad failed to show with error: ", "Interstitial ad received a paid event.");
+    private static readonly Lines Rewarded = new("Rewarded ad opening.", "Rewarded ad closed.",
+        "Rewarded ad recorded an impression.", "Rewarded ad recorded a click.",
+        "Rewarded ad failed to show with error: ", "Rewarded ad received a paid event.");
+    private static readonly Lines RewardedInterstitial = new("Rewarded interstitial ad opening.", "Rewarded interstitial ad closed.",
+        "Rewarded interstitial ad recorded an impression.", "Rewarded interstitial ad recorded a click.",
+        "Rewarded interstitial ad failed to show with error: ", "Rewarded interstitial ad received a paid event.");
+    private static readonly Lines AppOpen = new("App open ad opened.", "App open ad closed.",
+        "App open ad recorded an impression.", "App open ad recorded a click.",
+        "App open ad failed to show with error: ", "App open ad received a paid event.");
+
+    private void Handlers(IFullScreenAd ad, Lines lines, Action? beforeClosing = null, Action? afterClosing = null)
+    {
+        ad.AdFullScreenContentOpened += () => Safe(() =>
+        {
+            PrintStatus(lines.Opened);
+            OnAdOpeningEvent.Invoke(Log);
+        });
+        ad.AdFullScreenContentClosed += () => Safe(() =>
+        {
+            beforeClosing?.Invoke();
+            PrintStatus(lines.Closed);
+            OnAdClosedEvent.Invoke(Log);
+            afterClosing?.Invoke();
+        });
+        ad.AdImpressionRecorded += () => PrintStatus(lines.Impression);
+        ad.AdClicked += () => PrintStatus(lines.Click);
+        ad.AdFullScreenContentFailed += error => PrintStatus(lines.ShowError + error.Message);
+        ad.AdPaid += value => PrintStatus(Paid(lines.Paid, value));
+    }
+
+    private static string Paid(string message, AdValue value) =>
+        string.Format(CultureInfo.InvariantCulture, PaidFormat, message, value.CurrencyCode, value.Value);
+
+    private static string Amount(AdReward reward) => reward.Amount.ToString("R", CultureInfo.InvariantCulture);
+
+    private reward_manager RewardManager() => Need.Component<reward_manager>(Need.Object(Scene, "reward_manager"), "\"reward_manager\"");
+
+    private SceneObject LoadingIndicator() => FirstChild("Canvas Loading");
+
+    private SceneObject? LoadingIndicatorIfAny() =>
+        Scene.Find("Canvas Loading") is { } canvas && canvas.Transform.ChildCount > 0 ? canvas.Transform.GetChild(0).Object : null;
+
+    private SceneObject FirstChild(string name)
+    {
+        var obj = Need.Object(Scene, name);
+        if (obj.Transform.ChildCount == 0) throw new MissingObjectException($"\"{name}\" has no child");
+        return obj.Transform.GetChild(0).Object;
+    }
+
+    /// <summary>Runs a step; a missing object stops it with one line in the log, as a hook would.</summary>
+    private bool Safe(Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception e) when (e is MissingObjectException or InvalidOperationException)
+        {
+            Log.Error($"myads on '{Object.Name}': {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,23 @@
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>
+/// A reward object: each time it is enabled (after a rewarded video was watched to the end) it
+/// grants what its name says.
+/// </summary>
+[Finds("Player")]
+[Finds("sfx_collectItem", Optional = true)]
+public class rewardsenjata : Behaviour
+{
+    protected internal override void OnEnable()
+    {
+        ShopSteps.PlaySound(Scene, "sfx_collectItem");
+        switch (Name)
+        {
+            case "reward keris": ShopSteps.Hero(Scene).AddKeris(); break;
+            case "reward tombak": ShopSteps.Hero(Scene).tombakTotal += 1; break;
+            case "reward checkpoint": ShopSteps.Hero(Scene).CheckPointSet(); break;
+        }
+    }
+}
