@@ -9,7 +9,7 @@ namespace Klono.Game;
 /// back and loses `HP` when a weapon hits it, and drops `bonus` when beaten. Tigers and peacocks
 /// that fall into water sink and come back through the glowing respawn effect.
 /// </summary>
-public class enemy : Behaviour
+public class enemy : Behaviour, IWeaponTarget
 {
     /// <summary>A hit pushes the enemy away from the hero at this speed.</summary>
     public const float KnockBackSpeed = 5f;

@@ -4,6 +4,8 @@ using Klono.Platform;
 namespace Klono.Game;
 
 /// <summary>The hero meets the level: water, the exit gate, checkpoint flags, game over and the restart.</summary>
+[Finds("barier trigger", Scenes = "misi 4.*")]
+[FindsTag("singo", Optional = true)]
 public partial class player
 {
     public const float BubbleDelay = 0.35f;
@@ -57,7 +59,9 @@ public partial class player
     {
         var panel = Need.Set(gameoverObj, nameof(gameoverObj));
         if (!InBossLevel) return panel;
-        var arenaEntry = Need.Component<BoxCollider>(Need.Object(Scene, "barier trigger"), "\"barier trigger\"");
+        // Held since the first frame: after the boss's gate exit the zone is hidden, and a fall on the
+        // way out must still find it (its collider is off by then, so the usual panel shows).
+        var arenaEntry = Need.Component<BoxCollider>(Need.Set(bariertrigger, nameof(bariertrigger)).Object, "\"barier trigger\"");
         return arenaEntry.Enabled ? NextSibling(panel) : panel;
     }
 
@@ -142,16 +146,10 @@ public partial class player
     }
 
     /// <summary>
-    /// The boss goes back to where it started. It is reached by the name of its component and
-    /// method, as an animation event would, so the hero doesn't depend on the boss's code.
+    /// The boss goes back to where it started. Once it has gone into its gate it is hidden and
+    /// there is nothing to send back; the restart goes on without it.
     /// </summary>
-    private void ResetBoss()
-    {
-        var boss = Scene.FindWithTag("singo") ?? throw new MissingObjectException("no active scene object tagged \"singo\"");
-        var call = new EventList();
-        call.Add(new EventList.Call { Target = boss, Component = "singo", Method = "reset_position" });
-        call.Invoke(Log);
-    }
+    private void ResetBoss() => Scene.FindWithTag("singo")?.GetComponent<singo>()?.reset_position();
 
     private void ResetMovingPlatforms()
     {

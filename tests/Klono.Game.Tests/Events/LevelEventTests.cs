@@ -181,7 +181,12 @@ public class LevelEventTests
         new(scene, build: h =>
         {
             h.Stage.Box("barier trigger", new Vector2(30, 0), new Vector2(1, 6));
-            h.Stage.Obj("singo", tag: "singo").AddComponent<singo>();
+            var boss = h.Stage.Obj("singo Mech 3", tag: "singo");
+            boss.Transform.Position = new Vector3(44, 0, 0);
+            // Asleep until the fight, as in a level; its start is where it stood then.
+            var singo = boss.AddComponent<singo>();
+            singo.Enabled = false;
+            singo.startPosition = new Vector3(44, 0, 0);
             more?.Invoke(h);
         });
 
@@ -206,12 +211,13 @@ public class LevelEventTests
         var s = BossLevel("misi 4.3");
         s.Touch(s.Flag(6));
         s.MoveTo(41, 2.5f);
+        s.Scene.FindWithTag("singo")!.Transform.Position = new Vector3(36, 0, 0);
 
         s.Hero.CheckPointSet();
 
         Assert.Equal(new Vector3(30, 2.5f, 0), s.HeroPosition);
         Assert.Equal(0.2f, s.Hero.HPKlono);
-        Assert.Equal(1, s.Scene.FindWithTag("singo")!.GetComponent<singo>()!.resets);
+        Assert.Equal(new Vector3(44, 0, 0), s.Scene.FindWithTag("singo")!.Transform.Position);
         Assert.Empty(s.Stage.Errors);
     }
 }

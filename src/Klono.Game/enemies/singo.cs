@@ -1,0 +1,428 @@
+using System.Numerics;
+using Klono.Platform;
+
+namespace Klono.Game;
+
+/// <summary>
+/// The lion boss. Its object's name picks the fighting style: "singo Mech 1" chases the hero and
+/// leaps every `jumpDistance` seconds; "singo Mech 2" runs between `posA` and `posB` and jumps
+/// twice at each end; "singo Mech 3" throws two blades between those jumps; "singo Mech 4" throws
+/// six, some in mid-air. Weapons take its `HP` as they take an enemy's. Beaten, it spins and is
+/// caged in the last level, and elsewhere runs into its `gate`. It stays disabled until the
+/// arena's story hands over (`singoActive`).
+/// </summary>
+[Finds("Player")]
+[Finds("sfx_hit", Optional = true)]
+[Finds("Particle Enemy Dead", Optional = true)]
+[Finds("Particle Hit", Optional = true)]
+[Finds("penjara pos", Optional = true)]
+[Finds("barier left", Optional = true)]
+[Finds("barier right", Optional = true)]
+[Finds("Control", Optional = true)]
+[Finds("kejar singo", Scenes = FinalLevel)]
+[Finds("ekor merak", Optional = true)]
+[FindsTag("senjata keris singo", Optional = true)]
+[NeedsComponent(typeof(Body))]
+[NeedsComponent(typeof(BoxCollider))]
+public class singo : Behaviour, IWeaponTarget
+{
+    public const string Style1 = "singo Mech 1";
+    public const string Style2 = "singo Mech 2";
+    public const string Style3 = "singo Mech 3";
+    public const string Style4 = "singo Mech 4";
+    /// <summary>The level where the beaten boss is caged instead of running into a gate.</summary>
+    public const string FinalLevel = "misi 4.4";
+
+    /// <summary>A hit pushes the boss away from the hero at this speed.</summary>
+    public const float KnockBackSpeed = 5f;
+    /// <summary>It steers again once its horizontal speed is strictly inside ± this.</summary>
+    public const float KnockBackEndSpeed = 0.2f;
+    /// <summary>How close to a mark counts as there.</summary>
+    public const float MarkReach = 0.1f;
+    /// <summary>The beaten boss glides to its gate at this many units per real second.</summary>
+    public const float GateRunSpeed = 13f;
+    /// <summary>Within this of the gate's x the boss goes in.</summary>
+    public const float GateReach = 0.3f;
+    /// <summary>A bumped boss stands this long before it runs on.</summary>
+    public const float BumpPause = 1.5f;
+    /// <summary>The torque impulse that sets the boss beaten in the last level spinning.</summary>
+    public const float DefeatSpin = 3f;
+    /// <summary>Running, the clip plays at this many times the running speed.</summary>
+    public const float RunClipSpeedPerUnit = 0.25f;
+    /// <summary>Running to the gate, the clip plays this fast.</summary>
+    public const float GateRunClipSpeed = 3f;
+
+    /// <summary>Clips played by name, if the picture has them: a flinch at a hit, dizzy once beaten.</summary>
+    public const string HitClip = "hit";
+    public const string SpinClip = "spin";
+
+    public const int StateStand = 0;
+    public const int StateChase = 1;
+    public const int StateJump = 2;
+    public const int StateRun = 3;
+    public const int StateThrow = 4;
+
+    public Transform? gate;
+    public float particleY;
+    public float HP;
+    public SpriteRenderer? HPBarSprite;
+    public bool onhit;
+    public AudioSource? hit_audio;
+    public float maxBarSprite;
+    public float maxHP;
+    public SceneObject? ParticleDead;
+    public SceneObject? ParticleHit;
+    public float defaultSpeed;
+    public float jumpScale;
+    public float jumpDistance;
+    public bool onjump;
+    public Body? body;
+    public player? player;
+    public AnimationController? animator;
+    public float distance;
+    public float direction = -1f;
+    public Transform? posA;
+    public Transform? posB;
+    public Vector3 startPosition;
+    public bool lose;
+    public bool masukgate;
+    public Transform? penjara;
+    public float speed;
+    public bool onrunning = true;
+    public bool onhitplayer;
+
+    private Transform? middlePos;
+
+    protected internal override void OnFirstFrame()
+    {
+        body = GetComponent<Body>();
+        player = Need.Component<player>(Need.Object(Scene, "Player"), "\"Player\"");
+        animator = Transform.ChildCount > 0 ? Transform.GetChild(0).Object.GetComponent<AnimationController>() : null;
+        // Sound and effects are optional: without them only the sound or the sparks are skipped.
+        hit_audio = Scene.Find("sfx_hit")?.GetComponent<AudioSource>();
+        ParticleDead = Scene.Find("Particle Enemy Dead");
+        ParticleHit = Scene.Find("Particle Hit");
+        maxBarSprite = HPBarSprite?.DrawSize.X ?? 0f;
+        maxHP = HP;
+        startPosition = Transform.Position;
+        middlePos = Transform.Find("middle pos");
+
+        switch (Name)
+        {
+            case Style2: StartSequence(JumpProcess()); break;
+            case Style3: StartSequence(JumpProcessKerisHit()); break;
+            case Style4: StartSequence(JumpProcessKerisHitLast()); break;
+        }
+
+        penjara = Scene.Find("penjara pos")?.Transform;
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (player is null) return;
+        // Once beaten he never fights again, even when the gate exit frees the hero before he is hidden.
+        if (!player.onSingo) { if (!lose) Fight(); }
+        else if (lose && Scene.Name != FinalLevel) RunToGate();
+
+        // The cage anchor keeps to the boss's middle all fight long; the cage shows only at the end.
+        if (penjara is not null && middlePos is not null)
+        {
+            var at = penjara.Position;
+            penjara.Position = new Vector3(middlePos.Position.X, at.Y, at.Z);
+        }
+    }
+
+    private void Fight()
+    {
+        if (onhit || player is { gameIsOver: true })
+        {
+            // No steering; the knock-back dies down by itself.
+            if (body is not null && body.Velocity.X > -KnockBackEndSpeed && body.Velocity.X < KnockBackEndSpeed) onhit = false;
+            return;
+        }
+
+        switch (Name)
+        {
+            case Style1: mechanics1(); break;
+            case Style2: mechanics2(0); break;
+            case Style3: mechanics2(1); break;
+            case Style4: mechanics2(2); break;
+        }
+    }
+
+    /// <summary>The beaten boss glides straight to its gate on real time, through anything.</summary>
+    private void RunToGate()
+    {
+        var target = Need.Set(gate, nameof(gate)).Position;
+        var at = Transform.Position;
+        float step = GateRunSpeed * Time.UnscaledDeltaTime;
+        var toGo = target - at;
+        float left = toGo.Length();
+        Transform.Position = left <= step || left == 0 ? target : at + toGo / left * step;
+
+        float x = Transform.Position.X;
+        if (x > target.X - GateReach && x < target.X + GateReach && !masukgate)
+        {
+            masukgate = true;
+            // The clip calls the gate exit once the boss is inside.
+            animator?.Play("masuk gate", 0f);
+        }
+    }
+
+    /// <summary>Style 1: chase the hero, leaping after every `jumpDistance` seconds of running.</summary>
+    public void mechanics1()
+    {
+        if (player is null || body is null) return;
+        direction = Transform.Position.X > player.Transform.Position.X ? -1f : 1f;
+        if (!onjump)
+        {
+            distance += Time.DeltaTime;
+            if (distance >= jumpDistance)
+            {
+                distance = 0;
+                // The ground detector clears it on landing.
+                onjump = true;
+                jump();
+                SetState(StateJump);
+            }
+            else
+            {
+                body.Velocity = new Vector2(defaultSpeed * direction, body.Velocity.Y);
+                SetState(StateChase);
+            }
+        }
+        Transform.LocalScale = new Vector3(-direction, 1, 0);
+    }
+
+    /// <summary>Styles 2 to 4: run between the marks; at each one turn and run the style's routine.</summary>
+    public void mechanics2(int lemparkeris)
+    {
+        if (onhitplayer || body is null) return;
+        float x = Transform.Position.X;
+        if (x < Need.Set(posA, nameof(posA)).Position.X + MarkReach && direction == -1f) DirectionCalculate(1f, lemparkeris);
+        else if (x > Need.Set(posB, nameof(posB)).Position.X - MarkReach && direction == 1f) DirectionCalculate(-1f, lemparkeris);
+        else onrunning = true;
+
+        // Standing for the routine: its jumps go straight up.
+        if (onjump) return;
+        // Full speed half a second after a stop.
+        speed = MathF.Min(speed + Time.DeltaTime * 2 * defaultSpeed, defaultSpeed);
+        body.Velocity = new Vector2(direction * speed, body.Velocity.Y);
+        SetState(StateRun);
+        if (animator is not null) animator.Speed = speed * RunClipSpeedPerUnit;
+    }
+
+    /// <summary>The turn at a mark, only once the boss has left the last one.</summary>
+    public void DirectionCalculate(float direction, int lemparkeris)
+    {
+        if (!onrunning) return;
+        speed = 0;
+        if (body is not null) body.Velocity = Vector2.Zero;
+        Transform.LocalScale = new Vector3(-direction, Transform.LocalScale.Y, 0);
+        onrunning = false;
+        this.direction = direction;
+        SetState(StateStand);
+        StartSequence(lemparkeris switch
+        {
+            0 => JumpProcess(),
+            1 => JumpProcessKerisHit(),
+            _ => JumpProcessKerisHitLast(),
+        });
+    }
+
+    public void jump()
+    {
+        if (body is not null) body.Velocity = new Vector2(body.Velocity.X, jumpScale);
+    }
+
+    private void Jump()
+    {
+        SetState(StateJump);
+        jump();
+    }
+
+    // The throw clip launches the blade itself (generateKerisSingo).
+    private void Throw() => SetState(StateThrow);
+
+    private void RunClipAtNormalSpeed()
+    {
+        if (animator is not null) animator.Speed = 1f;
+    }
+
+    public IEnumerator<Wait?> JumpProcess()
+    {
+        onjump = true;
+        yield return Wait.Seconds(0.5f);
+        Jump();
+        yield return Wait.Seconds(2f);
+        Jump();
+        yield return Wait.Seconds(1f);
+        onjump = false;
+    }
+
+    public IEnumerator<Wait?> JumpProcessKerisHit()
+    {
+        onjump = true;
+        RunClipAtNormalSpeed();
+        yield return Wait.Seconds(1f);
+        Jump();
+        yield return Wait.Seconds(0.5f);
+        Throw();
+        yield return Wait.Seconds(1f);
+        Throw();
+        yield return Wait.Seconds(1f);
+        Jump();
+        yield return Wait.Seconds(2f);
+        onjump = false;
+    }
+
+    public IEnumerator<Wait?> JumpProcessKerisHitLast()
+    {
+        onjump = true;
+        RunClipAtNormalSpeed();
+        yield return Wait.Seconds(1f);
+        for (int round = 0; round < 2; round++)
+        {
+            Jump();
+            // Thrown this soon after the jump, the first blade leaves in mid-air.
+            yield return Wait.Seconds(0.1f);
+            Throw();
+            yield return Wait.Seconds(1.2f);
+            Throw();
+            yield return Wait.Seconds(1f);
+            Throw();
+            yield return Wait.Seconds(round == 0 ? 1f : 2f);
+        }
+        onjump = false;
+    }
+
+    protected internal override void OnCollisionBegin(Contact contact)
+    {
+        if (contact.OtherObject.Name == "Player") StartSequence(stopHitWaiting());
+    }
+
+    /// <summary>Bumped into the hero: styles 2 to 4 stand a moment; a routine under way goes on.</summary>
+    public IEnumerator<Wait?> stopHitWaiting()
+    {
+        onhitplayer = true;
+        SetState(StateStand);
+        speed = 0;
+        if (body is not null) body.Velocity = Vector2.Zero;
+        yield return Wait.Seconds(BumpPause);
+        onhitplayer = false;
+    }
+
+    /// <summary>A weapon's hit: knock-back, damage, the bar, and below zero the end of the fight.</summary>
+    public void hit(SceneObject objSenjata, float weaponPower)
+    {
+        if (objSenjata.Tag is "keris" or "tombak") hit_audio?.Play();
+        onhit = true;
+        if (body is not null)
+        {
+            bool heroOnRight = player is not null && player.Transform.Position.X > Transform.Position.X;
+            body.Velocity = new Vector2(heroOnRight ? -KnockBackSpeed : KnockBackSpeed, body.Velocity.Y);
+        }
+        HP -= weaponPower;
+        var effectAt = new Vector3(Transform.Position.X, Transform.Position.Y + particleY, 0);
+        // Exactly 0 is still fighting with an empty bar; the next hit beats it.
+        if (HP < 0)
+        {
+            HP = 0;
+            PlayEffect(ParticleDead, effectAt);
+            SetState(StateStand);
+            PlayIfDrawn(SpinClip);
+            if (player is not null) player.onSingo = true;
+            Scene.Find("barier left")?.SetActive(false);
+            Scene.Find("barier right")?.SetActive(false);
+            Scene.Find("Control")?.SetActive(false);
+            // A routine or a bump pause would steer the beaten boss; only the defeat runs on.
+            StopAllSequences();
+            StartSequence(klonoLose());
+        }
+        else
+        {
+            PlayEffect(ParticleHit, effectAt);
+            PlayIfDrawn(HitClip);
+        }
+        SetBarWidth(maxHP > 0 ? ConvertRange(0, maxHP, 0, maxBarSprite, HP) : 0f);
+    }
+
+    /// <summary>The defeat: spun round and caged in the last level, elsewhere off to the gate.</summary>
+    public IEnumerator<Wait?> klonoLose()
+    {
+        if (Scene.Name == FinalLevel)
+        {
+            if (body is not null)
+            {
+                body.FreezeRotation = false;
+                body.AddAngularImpulse(DefeatSpin);
+            }
+            yield return Wait.Seconds(0.5f);
+            lose = true;
+            yield return Wait.Seconds(1f);
+            if (penjara is { ChildCount: > 0 }) penjara.GetChild(0).Object.SetActive(true);
+            BarFrame?.SetActive(false);
+            yield return Wait.Seconds(1.5f);
+            ShowFirstChild(Scene.Find("kejar singo"));
+            yield break;
+        }
+
+        yield return Wait.Seconds(1.5f);
+        BarFrame?.SetActive(false);
+        SetState(StateChase);
+        if (animator is not null) animator.Speed = GateRunClipSpeed;
+        if (body is not null)
+        {
+            body.GravityScale = 0;
+            // It glides by its position from now on; a knock-back left over would drift it.
+            body.Velocity = Vector2.Zero;
+        }
+        var box = GetComponent<BoxCollider>();
+        if (box is not null) box.Enabled = false;
+        var blade = Scene.FindWithTag("senjata keris singo")?.GetComponent<PolygonCollider>();
+        if (blade is not null) blade.Enabled = false;
+        var tail = Scene.Find("ekor merak")?.GetComponent<PolygonCollider>();
+        if (tail is not null) tail.Enabled = true;
+        lose = true;
+        // Facing right, towards the gate.
+        Transform.LocalScale = new Vector3(-1, 1, 0);
+    }
+
+    /// <summary>A checkpoint restart sends the boss back; its health and routines stay as they are.</summary>
+    public void reset_position() => Transform.Position = startPosition;
+
+    /// <summary>Maps a value from one range onto another, in double precision.</summary>
+    public float ConvertRange(float originalStart, float originalEnd, float newStart, float newEnd, float value)
+    {
+        double scale = ((double)newEnd - newStart) / ((double)originalEnd - originalStart);
+        return (float)(newStart + scale * ((double)value - originalStart));
+    }
+
+    private SceneObject? BarFrame => HPBarSprite?.Object.Parent;
+
+    private void SetBarWidth(float width)
+    {
+        if (HPBarSprite is null) return;
+        HPBarSprite.Size = new Vector2(width, HPBarSprite.DrawSize.Y);
+    }
+
+    private void SetState(int state) => animator?.SetInteger("singo_state", state);
+
+    /// <summary>The flinch and the dizzy spin are the picture's own; a picture without them carries on.</summary>
+    private void PlayIfDrawn(string clip)
+    {
+        if (animator?.Controller?.FindState(clip) is not null) animator.Play(clip, 0f);
+    }
+
+    private static void ShowFirstChild(SceneObject? obj)
+    {
+        if (obj is { Transform.ChildCount: > 0 }) obj.Transform.GetChild(0).Object.SetActive(true);
+    }
+
+    private static void PlayEffect(SceneObject? effect, Vector3 at)
+    {
+        if (effect is null) return;
+        effect.Transform.Position = at;
+        foreach (var particles in effect.GetComponentsInChildren<ParticleEffect>(includeInactive: true)) particles.Play();
+    }
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Klono.Platform;
+
+namespace Klono.Game.Tests.Boss;
+
+/// <summary>The four fighting styles, chosen by the boss's name, and how each one moves.</summary>
+public class BossStyleTests
+{
+    [Theory]
+    [InlineData(singo.Style1, false, 1)] // chases at once
+    [InlineData(singo.Style2, true, 0)]  // stands for its first routine
+    [InlineData(singo.Style3, true, 0)]
+    [InlineData(singo.Style4, true, 0)]
+    [InlineData("singo", false, 0)]      // no style: stands still, still hittable
+    public void The_style_is_chosen_by_the_objects_name(string name, bool routineAtOnce, int state)
+    {
+        var rig = new BossRig(style: name);
+        rig.StartFight();
+        rig.Frames(2);
+
+        Assert.Equal(routineAtOnce, rig.Boss.onjump);
+        Assert.Equal(state, rig.State);
+        if (name == "singo")
+        {
+            Assert.Equal(0f, rig.BossBody.Velocity.X, 3);
+            rig.Boss.hit(rig.Hero.Object, 11);
+            Assert.True(rig.Hero.onSingo);
+        }
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void A_chasing_boss_leaps_every_jumpDistance_and_runs_on_only_after_landing_on_Ground()
+    {
+        var rig = new BossRig(style: singo.Style1);
+        rig.StartFight();
+        rig.Run(0.5);
+        // The hero is to the left: it runs at him, facing left.
+        Assert.Equal(-4f, rig.BossBody.Velocity.X, 3);
+        Assert.Equal(1f, rig.BossObject.Transform.LocalScale.X);
+        Assert.False(rig.Boss.onjump);
+
+        rig.Run(1.55);
+        Assert.True(rig.Boss.onjump);
+        Assert.Equal(2, rig.State);
+        Assert.True(rig.BossBody.Velocity.Y > 0);
+
+        // In the air the clock stands; back on the ground it chases again.
+        rig.Run(0.3);
+        Assert.True(rig.Boss.onjump);
+        Assert.Equal(0f, rig.Boss.distance);
+        rig.Run(2);
+        Assert.False(rig.Boss.onjump);
+        Assert.Equal(1, rig.State);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void Style_2_at_posA_turns_jumps_at_half_a_second_and_two_and_a_half_and_runs_from_three_and_a_half()
+    {
+        var rig = new BossRig(style: singo.Style2);
+        rig.StartFight();
+        rig.Run(3.6); // the first routine, at the start
+        Assert.False(rig.Boss.onjump);
+
+        // Running left towards posA at 10.
+        rig.PlaceBoss(BossRig.MarkA + 0.5f);
+        double turnedAt = -1;
+        var ups = new List<double>();
+        double runningAt = -1, fullAt = -1;
+        float lastVy = 0;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            rig.Frames();
+            double now = rig.Engine.Time.TimeSinceStart;
+            if (turnedAt < 0 && rig.Boss.direction == 1f) turnedAt = now;
+            float vy = rig.BossBody.Velocity.Y;
+            if (turnedAt >= 0 && vy > 5 && lastVy <= 5) ups.Add(now - turnedAt);
+            lastVy = vy;
+            if (turnedAt >= 0 && runningAt < 0 && rig.BossBody.Velocity.X > 0.01f) runningAt = now - turnedAt;
+            if (turnedAt >= 0 && fullAt < 0 && rig.BossBody.Velocity.X >= 4f - 1e-4f) fullAt = now - turnedAt;
+        }
+
+        Assert.True(turnedAt > 0);
+        Assert.Equal(-1f, rig.BossObject.Transform.LocalScale.X);
+        Assert.Equal([0.5, 2.5], ups.Select(t => Math.Round(t, 1)));
+        Assert.Equal(3.5, runningAt, 0.05);
+        Assert.Equal(4.0, fullAt, 0.05);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void Turned_at_a_mark_the_boss_turns_again_only_at_the_other_one()
+    {
+        var rig = new BossRig(style: singo.Style2);
+        rig.StartFight();
+        rig.Run(3.6);
+        rig.PlaceBoss(BossRig.MarkA);
+        rig.Frames();
+        Assert.Equal(1f, rig.Boss.direction);
+        Assert.False(rig.Boss.onrunning);
+
+        // Pushed back past the mark while its routine runs, it does not turn a second time.
+        rig.PlaceBoss(BossRig.MarkA - 0.5f);
+        rig.Frames(3);
+        Assert.Equal(1f, rig.Boss.direction);
+        Assert.True(rig.Boss.onrunning);
+        rig.Boss.direction = -1f; // as if it had been sent back: the mark turns it again
+        rig.Frames();
+        Assert.Equal(1f, rig.Boss.direction);
+        Assert.False(rig.Boss.onrunning);
+
+        rig.Run(3.5);
+        rig.PlaceBoss(BossRig.MarkB);
+        rig.Frames();
+        Assert.Equal(-1f, rig.Boss.direction);
+        Assert.Equal(1f, rig.BossObject.Transform.LocalScale.X);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Theory]
+    [InlineData(singo.Style2, true)]
+    [InlineData(singo.Style3, true)]
+    [InlineData(singo.Style4, true)]
+    [InlineData(singo.Style1, false)]
+    public void Bumping_into_the_hero_stops_styles_2_to_4_for_a_second_and_a_half(string style, bool pauses)
+    {
+        var rig = new BossRig(style: style);
+        rig.StartFight();
+        rig.UntilRoutineEnds();
+        rig.PlaceBoss(BossRig.BossX);
+        rig.Run(0.6);
+        Assert.NotEqual(0f, rig.BossBody.Velocity.X);
+
+        rig.Boss.StartSequence(rig.Boss.stopHitWaiting());
+        rig.Run(0.75);
+        // A second bump before the first pause is over: the first one's end already frees it.
+        rig.Boss.StartSequence(rig.Boss.stopHitWaiting());
+        rig.Run(0.5);
+        Assert.Equal(pauses, rig.BossBody.Velocity.X == 0f);
+        rig.Run(0.3);
+        Assert.NotEqual(0f, rig.BossBody.Velocity.X);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void A_real_bump_comes_from_the_heros_body()
+    {
+        var rig = new BossRig(style: singo.Style2);
+        rig.StartFight();
+        rig.Heroes.PlayerObject.Transform.Position = new Vector3(BossRig.BossX + 0.9f, 0.3f, 0);
+        rig.Frames(3);
+        Assert.True(rig.Boss.onhitplayer);
+        Assert.True(rig.Hero.HPKlono < 1f);
+    }
+
+    [Theory]
+    [InlineData(singo.Style3, new[] { 1.5, 2.5 })]
+    [InlineData(singo.Style4, new[] { 1.1, 2.3, 3.3, 4.4, 5.6, 6.6 })]
+    public void Styles_3_and_4_throw_their_blades_on_time(string style, double[] throws)
+    {
+        var rig = new BossRig(style: style);
+        rig.StartFight();
+        double start = rig.Engine.Time.TimeSinceStart - BossRig.Frame;
+        var seen = new List<double>();
+        int blades = 0;
+        int last = rig.State;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            rig.Frames();
+            if (rig.State == 4 && last != 4) seen.Add(rig.Engine.Time.TimeSinceStart - start);
+            last = rig.State;
+            blades = Math.Max(blades, rig.Scene.FindAllWithTag("kerisSingo").Count);
+        }
+        Assert.Equal(throws.Length, seen.Count);
+        Assert.All(throws.Zip(seen), t => Assert.Equal(t.First, t.Second, 0.05));
+        Assert.True(blades > 0);
+        Assert.Empty(rig.Errors);
+    }
+}
