@@ -102,12 +102,17 @@ public class ShopContentTests
         Assert.True(One("keris icon").Transform.ChildCount > 1);
         Assert.True(One("tombak icon").Transform.ChildCount > 1);
         Assert.True(One("get pecut").Transform.ChildCount > 0);
+        // A boss level has a game-over panel for each side of the arena, each with its restart offer.
         foreach (var reward in new[] { "reward keris", "reward tombak", "reward checkpoint" })
         {
-            var obj = One(reward);
-            Assert.NotNull(obj.GetComponent<rewardsenjata>());
-            Assert.False(obj.ActiveSelf);
-            Assert.Contains(objects, o => o.GetComponent<reward_manager>()?.reward_obj == obj);
+            var found = objects.Where(o => o.Name == reward).ToList();
+            Assert.NotEmpty(found);
+            foreach (var obj in found)
+            {
+                Assert.NotNull(obj.GetComponent<rewardsenjata>());
+                Assert.False(obj.ActiveSelf);
+                Assert.Contains(objects, o => o.GetComponent<reward_manager>()?.reward_obj == obj);
+            }
         }
         Assert.NotNull(One("buy pecut").GetComponent<padlock>());
         Assert.NotNull(One("yes button").GetComponent<buyPecut>()?.popupWarningPecut);
