@@ -32,6 +32,9 @@ public sealed class Engine
     public InputState Input { get; }
     public PhysicsWorld Physics { get; }
     public AudioMixer Audio { get; }
+
+    /// <summary>Sign-in, the cloud record and the network; headless until the host gives the save server's.</summary>
+    public OnlineServices Online { get; set; } = OnlineServices.Headless();
     internal SequenceRunner Sequences { get; }
 
     /// <summary>The scene running now (empty and nameless before the first load).</summary>
