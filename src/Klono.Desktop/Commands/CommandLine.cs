@@ -28,9 +28,18 @@ public static class CommandLine
             DefaultValueFactory = _ => ContentPaths.DefaultDataDir(),
         };
 
+        // The save server for `play`; the variable KLONO_SERVER does the same (until the settings file holds it).
+        var server = new Option<string?>("--server")
+        {
+            Description = "The save server's address (default: http://127.0.0.1:5080/; https unless on this machine)",
+            HelpName = "URL",
+            Recursive = true,
+        };
+
         var root = new RootCommand("Klono, a 2D action platformer");
         root.Options.Add(content);
         root.Options.Add(dataDir);
+        root.Options.Add(server);
 
         // play, also what plain `klono` does
         var playScene = new Option<string?>("--scene") { Description = "The scene to start in (default: the first)", HelpName = "NAME" };
@@ -40,14 +49,14 @@ public static class CommandLine
         play.Options.Add(playScene);
         play.Options.Add(fullscreen);
         play.Options.Add(noShake);
-        play.SetAction(r => PlayCommand.Run(r.GetValue(content)!, r.GetValue(dataDir)!, r.GetValue(playScene), r.GetValue(fullscreen), r.GetValue(noShake)));
+        play.SetAction(r => PlayCommand.Run(r.GetValue(content)!, r.GetValue(dataDir)!, r.GetValue(playScene), r.GetValue(fullscreen), r.GetValue(noShake), r.GetValue(server)));
         var rootScene = new Option<string?>("--scene") { Description = "The scene to start in (default: the first)", HelpName = "NAME" };
         var rootFullscreen = new Option<bool>("--fullscreen") { Description = "Fill the screen" };
         root.Options.Add(rootScene);
         var rootNoShake = new Option<bool>("--no-shake") { Description = "Keep the picture still when the game would shake it" };
         root.Options.Add(rootFullscreen);
         root.Options.Add(rootNoShake);
-        root.SetAction(r => PlayCommand.Run(r.GetValue(content)!, r.GetValue(dataDir)!, r.GetValue(rootScene), r.GetValue(rootFullscreen), r.GetValue(rootNoShake)));
+        root.SetAction(r => PlayCommand.Run(r.GetValue(content)!, r.GetValue(dataDir)!, r.GetValue(rootScene), r.GetValue(rootFullscreen), r.GetValue(rootNoShake), r.GetValue(server)));
         root.Subcommands.Add(play);
 
         // sim

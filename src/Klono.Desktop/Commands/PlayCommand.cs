@@ -1,11 +1,12 @@
 using Klono.Desktop.Host;
+using Klono.Desktop.Online;
 
 namespace Klono.Desktop.Commands;
 
 public static class PlayCommand
 {
     /// <summary>Plays in a window from the first scene or the one named; returns the exit code.</summary>
-    public static int Run(string contentDir, string dataDir, string? scene, bool fullscreen, bool noShake = false)
+    public static int Run(string contentDir, string dataDir, string? scene, bool fullscreen, bool noShake = false, string? server = null)
     {
         GameHost host;
         try
@@ -18,6 +19,7 @@ public static class PlayCommand
             return 1;
         }
         using (host)
+        using (host.Engine.Online = DesktopOnline.Create(dataDir, host.Log, server))
         {
             host.Renderer.World.ShakeEnabled = !noShake;
             if (!host.LoadScene()) return 1;

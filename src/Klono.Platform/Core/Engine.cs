@@ -35,6 +35,9 @@ public sealed class Engine
 
     /// <summary>The ad network; the host picks which by a setting. Headless runs get the house network.</summary>
     public IAdNetwork Ads { get; set; } = new HouseAdNetwork();
+
+    /// <summary>Sign-in, the cloud record and the network; headless until the host gives the save server's.</summary>
+    public OnlineServices Online { get; set; } = OnlineServices.Headless();
     internal SequenceRunner Sequences { get; }
 
     /// <summary>The scene running now (empty and nameless before the first load).</summary>

@@ -30,6 +30,25 @@ internal static class DurableFile
         SyncFolder(Path.GetDirectoryName(path)!);
     }
 
+    /// <summary>
+    /// Writes a secret durably: the temporary file is readable and writable by the owner only from
+    /// the moment it exists, and the rename keeps that.
+    /// </summary>
+    public static void ReplacePrivate(string path, byte[] bytes)
+    {
+        string temp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        File.Delete(temp); // a stale one could carry wider permissions
+        using (var stream = new FileStream(temp, options))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+        SyncFolder(Path.GetDirectoryName(path)!);
+    }
+
     /// <summary>Makes the renames themselves durable; without it a power cut can undo them.</summary>
     private static void SyncFolder(string folder)
     {

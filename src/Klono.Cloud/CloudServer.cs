@@ -1,0 +1,205 @@
+using System.Threading.RateLimiting;
+using Klono.Cloud.Accounts;
+using Klono.Cloud.Data;
+using Klono.Cloud.Sessions;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.EntityFrameworkCore;
+using OpenIddict.Abstractions;
+using static OpenIddict.Abstractions.OpenIddictConstants;
+
+namespace Klono.Cloud;
+
+/// <summary>Builds the save server: accounts, sign-in, game sessions, the cloud record, health.</summary>
+public static class CloudServer
+{
+    public const string DefaultAddress = "http://127.0.0.1:5080";
+    public const string SessionPolicy = "game-session";
+    public const long MaxBodyBytes = 64 * 1024;
+
+    /// <summary>
+    /// The server over the given arguments (ASP.NET Core's usual configuration: appsettings.json,
+    /// KLONO_CLOUD_ variables, --Cloud:Database=postgres …); <paramref name="configure"/> lets tests
+    /// and the benchmark change settings before it is built.
+    /// </summary>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        builder.Configuration.Sources.Insert(0, new Microsoft.Extensions.Configuration.Memory.MemoryConfigurationSource
+        {
+            InitialData = new Dictionary<string, string?>
+            {
+                // Request lines and the sign-in library's messages can carry codes; keep them out of the log.
+                ["Logging:LogLevel:Default"] = "Information",
+                ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+                ["Logging:LogLevel:Microsoft.EntityFrameworkCore"] = "Warning",
+                ["Logging:LogLevel:OpenIddict"] = "Warning",
+                ["Logging:LogLevel:Klono.Cloud.Sessions.SessionAuthentication"] = "Warning",
+            },
+        });
+        builder.Configuration.AddEnvironmentVariables("KLONO_CLOUD_");
+        builder.Logging.ClearProviders();
+        builder.Logging.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ");
+        if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultAddress);
+        // Forms and records are small; nothing needs a large body.
+        builder.WebHost.ConfigureKestrel(o => o.Limits.MaxRequestBodySize = MaxBodyBytes);
+        configure?.Invoke(builder);
+
+        var options = builder.Configuration.GetSection("Cloud").Get<CloudOptions>() ?? new CloudOptions();
+        builder.Services.Configure<CloudOptions>(builder.Configuration.GetSection("Cloud"));
+        var services = builder.Services;
+        services.AddSingleton(TimeProvider.System);
+        services.AddCloudDb(options);
+        services.AddScoped<RecordStore>();
+        services.AddHostedService<Pruner>();
+
+        // Cookies, anti-forgery tokens and sign-in codes are sealed with keys kept in the database.
+        services.AddDataProtection().SetApplicationName("klono-cloud").PersistKeysToDbContext<CloudDb>();
+        services.AddAntiforgery(o => o.Cookie.Name = "klono.af");
+
+        services.AddIdentityCore<Player>(o =>
+            {
+                o.Password.RequiredLength = 8;
+                o.Password.RequireDigit = o.Password.RequireLowercase = o.Password.RequireUppercase = o.Password.RequireNonAlphanumeric = false;
+                o.Password.RequiredUniqueChars = 1;
+                o.User.AllowedUserNameCharacters = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789._-";
+                o.Lockout.AllowedForNewUsers = true;
+                o.Lockout.MaxFailedAccessAttempts = options.MaxFailedSignIns;
+                o.Lockout.DefaultLockoutTimeSpan = TimeSpan.FromMinutes(options.LockoutMinutes);
+            })
+            .AddSignInManager()
+            .AddEntityFrameworkStores<CloudDb>()
+            .AddDefaultTokenProviders();
+        if (options.PasswordHashIterations is int rounds)
+            services.Configure<PasswordHasherOptions>(o => o.IterationCount = rounds);
+
+        services.AddAuthentication(IdentityConstants.ApplicationScheme)
+            .AddIdentityCookies(c => c.ApplicationCookie?.Configure(o =>
+            {
+                o.Cookie.Name = "klono.akun";
+                o.Cookie.HttpOnly = true;
+                o.Cookie.SameSite = SameSiteMode.Lax;
+                o.LoginPath = AccountPages.SignInPath;
+                o.ExpireTimeSpan = TimeSpan.FromHours(1);
+            }));
+        services.AddAuthentication().AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, SessionAuthentication>(
+            SessionAuthentication.SchemeName, null);
+        services.AddAuthorization(o => o.AddPolicy(SessionPolicy,
+            p => p.AddAuthenticationSchemes(SessionAuthentication.SchemeName).RequireAuthenticatedUser()));
+
+        services.AddOpenIddict()
+            .AddCore(o =>
+            {
+                o.UseEntityFrameworkCore().UseDbContext<CloudDb>();
+                o.ReplaceApplicationManager(typeof(LoopbackApplicationManager<>));
+            })
+            .AddServer(o =>
+            {
+                o.SetAuthorizationEndpointUris("connect/authorize").SetTokenEndpointUris("connect/token");
+                o.AllowAuthorizationCodeFlow().RequireProofKeyForCodeExchange();
+                o.RegisterScopes(CloudOptions.GameScope);
+                o.SetAccessTokenLifetime(TimeSpan.FromMinutes(5));
+                o.SetAuthorizationCodeLifetime(TimeSpan.FromMinutes(2));
+                // Tokens are sealed by the shared data-protection keys; these keys only sign what we never issue.
+                o.AddEphemeralEncryptionKey().AddEphemeralSigningKey();
+                o.UseDataProtection();
+                var asp = o.UseAspNetCore().EnableAuthorizationEndpointPassthrough();
+                if (options.AllowHttp) asp.DisableTransportSecurityRequirement();
+            })
+            .AddValidation(o =>
+            {
+                o.UseLocalServer();
+                o.UseDataProtection();
+                o.UseAspNetCore();
+            });
+
+        services.AddRateLimiter(o =>
+        {
+            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context => IsSignInCall(context.Request)
+                ? RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "-",
+                    _ => new FixedWindowRateLimiterOptions
+                    {
+                        PermitLimit = Math.Max(1, options.SignInPermits),
+                        Window = TimeSpan.FromSeconds(Math.Max(1, options.SignInWindowSeconds)),
+                    })
+                : RateLimitPartition.GetNoLimiter("-"));
+        });
+
+        var app = builder.Build();
+        app.Use(async (context, next) =>
+        {
+            // The sign-in pages are never framed by another site, sniffed or cached.
+            var h = context.Response.Headers;
+            h.XContentTypeOptions = "nosniff";
+            h.XFrameOptions = "DENY";
+            h.ContentSecurityPolicy = "default-src 'self'; style-src 'unsafe-inline'; frame-ancestors 'none'; base-uri 'none'";
+            h["Referrer-Policy"] = "no-referrer";
+            h.CacheControl = "no-store";
+            await next();
+        });
+        app.UseRateLimiter();
+        app.UseAuthentication();
+        app.UseAuthorization();
+
+        app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+        app.MapGet("/ready", async (CloudDb db, CancellationToken ct) =>
+            await db.Database.CanConnectAsync(ct) ? Results.Ok(new { status = "ready" }) : Results.Json(new { status = "no database" }, statusCode: 503));
+        app.MapAccountPages();
+        app.MapAuthorize();
+        app.MapSessions();
+        app.MapRecords();
+        return app;
+    }
+
+    /// <summary>The calls that try passwords or mint tokens, limited per client address.</summary>
+    private static bool IsSignInCall(HttpRequest request)
+    {
+        string path = request.Path.Value ?? "";
+        return (HttpMethods.IsPost(request.Method) && (path == AccountPages.SignInPath || path == AccountPages.RegisterPath))
+            || path.StartsWith("/connect/", StringComparison.Ordinal) || path.StartsWith("/v1/session", StringComparison.Ordinal);
+    }
+
+    /// <summary>Brings the database up to date and registers the desktop game as a client.</summary>
+    public static async Task PrepareAsync(WebApplication app)
+    {
+        await using var scope = app.Services.CreateAsyncScope();
+        var options = scope.ServiceProvider.GetRequiredService<Microsoft.Extensions.Options.IOptions<CloudOptions>>().Value;
+        var db = scope.ServiceProvider.GetRequiredService<CloudDb>();
+        if (options.Migrate) await db.Database.MigrateAsync();
+        // Readers and one writer side by side, instead of readers waiting on every write.
+        if (db.Database.IsSqlite()) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;");
+
+        var apps = scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>();
+        if (await apps.FindByClientIdAsync(CloudOptions.DesktopClientId) is not null) return;
+        try
+        {
+            await apps.CreateAsync(new OpenIddictApplicationDescriptor
+            {
+                ClientId = CloudOptions.DesktopClientId,
+                ClientType = ClientTypes.Public,
+                ApplicationType = ApplicationTypes.Native,
+                DisplayName = "Klono",
+                RedirectUris = { new Uri(CloudOptions.DesktopRedirect) },
+                Permissions =
+                {
+                    Permissions.Endpoints.Authorization, Permissions.Endpoints.Token,
+                    Permissions.GrantTypes.AuthorizationCode, Permissions.ResponseTypes.Code,
+                    Permissions.Prefixes.Scope + CloudOptions.GameScope,
+                },
+                Requirements = { Requirements.Features.ProofKeyForCodeExchange },
+            });
+        }
+        catch (Exception)
+        {
+            // Another instance may have registered it at the same moment; anything else is a real fault.
+            if (await apps.FindByClientIdAsync(CloudOptions.DesktopClientId) is null) throw;
+        }
+    }
+
+    /// <summary>Where the started server listens (the real port when asked for port 0).</summary>
+    public static IReadOnlyList<string> Addresses(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+}

@@ -1,0 +1,56 @@
+using Microsoft.AspNetCore.DataProtection.EntityFrameworkCore;
+using Microsoft.AspNetCore.Identity.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore;
+
+namespace Klono.Cloud.Data;
+
+/// <summary>
+/// Everything the server keeps: accounts, the sign-in server's applications and tokens, the key
+/// ring that protects cookies and codes, game sessions and records. Nothing lives only in memory,
+/// so several instances can share one database.
+/// </summary>
+public abstract class CloudDb(DbContextOptions options) : IdentityUserContext<Player>(options), IDataProtectionKeyContext
+{
+    public DbSet<GameSession> Sessions => Set<GameSession>();
+    public DbSet<RecordEntry> Records => Set<RecordEntry>();
+    public DbSet<RecordVersion> RecordVersions => Set<RecordVersion>();
+    public DbSet<DataProtectionKey> DataProtectionKeys => Set<DataProtectionKey>();
+
+    protected override void OnModelCreating(ModelBuilder builder)
+    {
+        base.OnModelCreating(builder);
+        builder.UseOpenIddict();
+        builder.Entity<Player>().Property(p => p.PlayerName).HasMaxLength(40);
+        builder.Entity<GameSession>(e =>
+        {
+            e.HasKey(s => s.Id);
+            e.HasIndex(s => s.PlayerId);
+            e.Property(s => s.Stamp).IsConcurrencyToken();
+        });
+        builder.Entity<RecordEntry>(e =>
+        {
+            e.ToTable("Records");
+            e.HasKey(r => new { r.PlayerId, r.Key });
+            e.Property(r => r.Key).HasMaxLength(RecordRules.MaxKeyLength);
+        });
+        builder.Entity<RecordVersion>(e =>
+        {
+            e.ToTable("RecordVersions");
+            e.HasIndex(v => new { v.PlayerId, v.Id });
+        });
+    }
+}
+
+/// <summary>The SQLite database: one file in the server's data folder.</summary>
+public sealed class SqliteCloudDb(DbContextOptions<SqliteCloudDb> options) : CloudDb(options)
+{
+    protected override void ConfigureConventions(ModelConfigurationBuilder builder)
+    {
+        // SQLite can't order or compare DateTimeOffset; store it as ticks.
+        builder.Properties<DateTimeOffset>().HaveConversion<Microsoft.EntityFrameworkCore.Storage.ValueConversion.DateTimeOffsetToBinaryConverter>();
+        builder.Properties<DateTimeOffset?>().HaveConversion<Microsoft.EntityFrameworkCore.Storage.ValueConversion.DateTimeOffsetToBinaryConverter>();
+    }
+}
+
+/// <summary>The PostgreSQL database, for a deployment that outgrows one machine.</summary>
+public sealed class PostgresCloudDb(DbContextOptions<PostgresCloudDb> options) : CloudDb(options);

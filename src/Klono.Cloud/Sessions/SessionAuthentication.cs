@@ -1,0 +1,37 @@
+using System.Security.Claims;
+using System.Text.Encodings.Web;
+using Klono.Cloud.Data;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
+
+namespace Klono.Cloud.Sessions;
+
+/// <summary>
+/// Authenticates record calls by the game session's access secret ("Authorization: Bearer a.…"),
+/// looked up in the database each time so a revoked session stops at once on every instance.
+/// </summary>
+public sealed class SessionAuthentication(IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger,
+    UrlEncoder encoder, CloudDb db, TimeProvider clock) : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
+{
+    public const string SchemeName = "GameSession";
+    public const string SessionIdClaim = "klono_session";
+
+    protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
+    {
+        string? header = Request.Headers.Authorization;
+        if (header is null || !header.StartsWith("Bearer ", StringComparison.Ordinal)) return AuthenticateResult.NoResult();
+        if (!SessionTokens.TryParse(header["Bearer ".Length..].Trim(), SessionTokens.AccessKind, out var id, out var hash))
+            return AuthenticateResult.Fail("not a session token");
+
+        var session = await db.Sessions.AsNoTracking().FirstOrDefaultAsync(s => s.Id == id, Context.RequestAborted);
+        var now = clock.GetUtcNow();
+        if (session is null || session.RevokedAt is not null || session.AccessExpiresAt <= now || session.ExpiresAt <= now
+            || !SessionTokens.Matches(session.AccessHash, hash))
+            return AuthenticateResult.Fail("session not valid");
+
+        var identity = new ClaimsIdentity(
+            [new Claim(ClaimTypes.NameIdentifier, session.PlayerId), new Claim(SessionIdClaim, session.Id.ToString("N"))], SchemeName);
+        return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));
+    }
+}

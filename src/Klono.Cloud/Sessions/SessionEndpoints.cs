@@ -1,0 +1,116 @@
+using System.Security.Claims;
+using Klono.Cloud.Data;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
+using OpenIddict.Abstractions;
+using OpenIddict.Validation.AspNetCore;
+
+namespace Klono.Cloud.Sessions;
+
+/// <summary>
+/// Game sessions: made from an account access token, resumed with a refresh secret that changes at
+/// every use, ended by the game's sign-out. The player's name is asked for here too.
+/// </summary>
+public static class SessionEndpoints
+{
+    public sealed record SessionAnswer(string Session, string Access, int ExpiresIn);
+    public sealed record RefreshRequest(string? Session);
+    public sealed record NameAnswer(string Name);
+
+    public static void MapSessions(this IEndpointRouteBuilder app)
+    {
+        app.MapPost("/v1/session", Create)
+            .RequireAuthorization(p => p.AddAuthenticationSchemes(OpenIddictValidationAspNetCoreDefaults.AuthenticationScheme)
+                .RequireAuthenticatedUser().RequireClaim(OpenIddictConstants.Claims.Private.Scope, CloudOptions.GameScope));
+        app.MapPost("/v1/session/refresh", Refresh);
+        app.MapDelete("/v1/session", SignOut).RequireAuthorization(CloudServer.SessionPolicy);
+        app.MapGet("/v1/player", PlayerName).RequireAuthorization(CloudServer.SessionPolicy);
+    }
+
+    private static async Task<IResult> Create(ClaimsPrincipal user, CloudDb db, UserManager<Player> users,
+        IOptions<CloudOptions> options, TimeProvider clock, ILogger<GameSession> log)
+    {
+        string? playerId = user.FindFirstValue(OpenIddictConstants.Claims.Subject);
+        if (playerId is null || await users.FindByIdAsync(playerId) is null) return Results.Unauthorized();
+
+        var now = clock.GetUtcNow();
+        var session = new GameSession
+        {
+            Id = Guid.NewGuid(), PlayerId = playerId, CreatedAt = now,
+            ExpiresAt = now.AddDays(options.Value.SessionDays), Stamp = Guid.NewGuid(),
+        };
+        var answer = Rotate(session, now, options.Value);
+        db.Sessions.Add(session);
+        await db.SaveChangesAsync();
+        log.LogInformation("session {SessionId} started for player {PlayerId}", session.Id, playerId);
+        return Results.Ok(answer);
+    }
+
+    private static async Task<IResult> Refresh(RefreshRequest request, CloudDb db, IOptions<CloudOptions> options,
+        TimeProvider clock, ILogger<GameSession> log)
+    {
+        if (!SessionTokens.TryParse(request.Session, SessionTokens.RefreshKind, out var id, out var hash))
+            return Results.Unauthorized();
+        var session = await db.Sessions.FirstOrDefaultAsync(s => s.Id == id);
+        var now = clock.GetUtcNow();
+        if (session is null || session.RevokedAt is not null || session.ExpiresAt <= now) return Results.Unauthorized();
+
+        if (!SessionTokens.Matches(session.RefreshHash, hash))
+        {
+            if (SessionTokens.Matches(session.PreviousRefreshHash, hash))
+            {
+                // An old secret came back: someone holds a copy. End the session for both holders.
+                session.RevokedAt = now;
+                await db.SaveChangesAsync();
+                log.LogWarning("session {SessionId} revoked: a replaced refresh secret was used again", session.Id);
+            }
+            return Results.Unauthorized();
+        }
+
+        var answer = Rotate(session, now, options.Value);
+        try
+        {
+            await db.SaveChangesAsync();
+        }
+        catch (DbUpdateConcurrencyException)
+        {
+            // Another refresh of the same secret won the race; this one is the copy.
+            return Results.Unauthorized();
+        }
+        return Results.Ok(answer);
+    }
+
+    private static async Task<IResult> SignOut(ClaimsPrincipal user, CloudDb db, TimeProvider clock, ILogger<GameSession> log)
+    {
+        if (!Guid.TryParseExact(user.FindFirstValue(SessionAuthentication.SessionIdClaim), "N", out var id)) return Results.Unauthorized();
+        await db.Sessions.Where(s => s.Id == id && s.RevokedAt == null)
+            .ExecuteUpdateAsync(u => u.SetProperty(s => s.RevokedAt, clock.GetUtcNow()));
+        log.LogInformation("session {SessionId} ended by the game", id);
+        return Results.NoContent();
+    }
+
+    private static async Task<IResult> PlayerName(ClaimsPrincipal user, bool? generate, UserManager<Player> users)
+    {
+        var player = await users.FindByIdAsync(user.FindFirstValue(ClaimTypes.NameIdentifier)!);
+        if (player is null) return Results.Unauthorized();
+        if (string.IsNullOrEmpty(player.PlayerName) && generate == true)
+        {
+            player.PlayerName = PlayerNames.Generate();
+            await users.UpdateAsync(player);
+        }
+        return Results.Ok(new NameAnswer(player.PlayerName ?? ""));
+    }
+
+    private static SessionAnswer Rotate(GameSession session, DateTimeOffset now, CloudOptions options)
+    {
+        var (refresh, refreshHash) = SessionTokens.New(SessionTokens.RefreshKind, session.Id);
+        var (access, accessHash) = SessionTokens.New(SessionTokens.AccessKind, session.Id);
+        session.PreviousRefreshHash = session.RefreshHash.Length > 0 ? session.RefreshHash : null;
+        session.RefreshHash = refreshHash;
+        session.AccessHash = accessHash;
+        session.AccessExpiresAt = now.AddMinutes(options.AccessTokenMinutes);
+        session.Stamp = Guid.NewGuid();
+        return new SessionAnswer(refresh, access, options.AccessTokenMinutes * 60);
+    }
+}

@@ -1,0 +1,73 @@
+using Klono.Desktop.Online;
+using Klono.Game;
+using Klono.Platform;
+using Microsoft.Playwright;
+
+namespace Klono.Cloud.Tests;
+
+/// <summary>Runs only where Debian's chromium is installed (CI installs it).</summary>
+public sealed class BrowserFactAttribute : FactAttribute
+{
+    public const string Chromium = "/usr/bin/chromium";
+    public BrowserFactAttribute()
+    {
+        if (!File.Exists(Chromium)) Skip = $"no browser at {Chromium}";
+    }
+}
+
+/// <summary>A person in a real headless browser: registers, signs in, and the game gets its session.</summary>
+public sealed class BrowserSignInTests(SqliteServer fixture) : IClassFixture<SqliteServer>
+{
+    [BrowserFact]
+    public async Task A_person_registers_and_signs_in_in_the_browser_and_the_game_is_signed_in()
+    {
+        var server = fixture.Server;
+        using var playwright = await Playwright.CreateAsync();
+        await using var chromium = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = BrowserFactAttribute.Chromium, Headless = true, Args = ["--no-sandbox"],
+        });
+        var page = await chromium.NewPageAsync();
+
+        // Register first, on the server's own page.
+        await page.GotoAsync(new Uri(server.Address, "akun/daftar").ToString());
+        await page.FillAsync("#name", "wulan");
+        await page.FillAsync("#playerName", "Wulan Sari");
+        await page.FillAsync("#password", "kata-sandi-wulan");
+        await page.FillAsync("#confirm", "kata-sandi-beda");
+        await page.ClickAsync("button[type=submit]");
+        Assert.Contains("tidak sama", await page.InnerTextAsync(".error"));
+        await page.FillAsync("#password", "kata-sandi-wulan");
+        await page.FillAsync("#confirm", "kata-sandi-wulan");
+        await page.ClickAsync("button[type=submit]");
+        Assert.Contains("Akunmu sudah dibuat", await page.InnerTextAsync("main"));
+
+        // The game's sign-in: the desktop's loopback listener, the page opened in this browser.
+        var signInPage = await chromium.NewPageAsync();
+        var opened = new TaskCompletionSource<string>();
+        var browser = new LoopbackSignInBrowser(url => opened.TrySetResult(url));
+        var log = new EngineLog();
+        using var real = OnlineServices.ForServer(OnlineAddresses.For(server.Address), new SessionFile(Path.Combine(server.DataDir, "player")), browser, log);
+        var game = new GameRig(_ => real);
+        game.AddController();
+        game.UntilLog("False - False - False");
+        game.UI.login();
+        game.Until(() => opened.Task.IsCompleted, "the browser to be asked");
+
+        await signInPage.GotoAsync(await opened.Task);
+        Assert.Equal("Masuk — Klono", await signInPage.TitleAsync());
+        await signInPage.FillAsync("#name", "wulan");
+        await signInPage.FillAsync("#password", "salah-sekali");
+        await signInPage.ClickAsync("button[type=submit]");
+        Assert.Contains("Nama akun atau kata sandi salah.", await signInPage.InnerTextAsync(".error"));
+        await signInPage.FillAsync("#password", "kata-sandi-wulan");
+        await signInPage.ClickAsync("button[type=submit]");
+        await signInPage.WaitForURLAsync(u => u.StartsWith("http://127.0.0.1:", StringComparison.Ordinal) && u.Contains("/callback?"));
+        Assert.Contains("Kamu sudah masuk", await signInPage.InnerTextAsync("body"));
+
+        game.Until(() => game.State.isLogged, "the game to be signed in");
+        Assert.Equal("Wulan Sari", game.Name.Text);
+        Assert.True(game.Logged("SignIn is successful"));
+        Assert.NotNull(new SessionFile(Path.Combine(server.DataDir, "player")).Load());
+    }
+}
