@@ -42,7 +42,7 @@ public sealed class DesktopClientTests : IDisposable
     [InlineData("http://[::1]:7000", true)]
     [InlineData("https://simpan.sekolah.example", true)]
     [InlineData("http://simpan.sekolah.example", false)]
-    [InlineData("http://192.168.1.20:5080", false)]
+    [InlineData("http://192.0.2.20:5080", false)]
     [InlineData("ftp://127.0.0.1", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("127.0.0.1:5080", false)]
