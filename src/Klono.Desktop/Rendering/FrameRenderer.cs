@@ -54,6 +54,8 @@ public sealed class FrameRenderer : IDisposable
         // Mirrored sprites turn their quads around; nothing here has a back face to hide.
         Rlgl.DisableBackfaceCulling();
         World.Draw(scene, width, height);
+        Widgets.Focused = scene.Engine.Input.Focused;
+        Widgets.Hovered = scene.Engine.Input.Hovered;
         Widgets.Draw(layout);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
