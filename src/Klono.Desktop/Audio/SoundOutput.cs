@@ -61,15 +61,14 @@ public sealed class SoundOutput : IDisposable
     public void Update(AudioMixer mixer)
     {
         if (!IsReady) return;
-        float master = Math.Clamp(mixer.MasterVolume, 0f, 1f);
         var seen = new HashSet<AudioSource>(ReferenceEqualityComparer.Instance);
         foreach (var source in mixer.Sources)
         {
             if (source.Object.IsDestroyed) continue;
             seen.Add(source);
             if (!voices.TryGetValue(source, out var voice)) voices[source] = voice = new Voice();
-            UpdateVoice(source, voice, master);
-            StartOneShots(source, master);
+            UpdateVoice(mixer, source, voice);
+            StartOneShots(mixer, source);
         }
         foreach (var gone in voices.Keys.Where(s => !seen.Contains(s)).ToList())
         {
@@ -85,10 +84,10 @@ public sealed class SoundOutput : IDisposable
         }
     }
 
-    private void UpdateVoice(AudioSource source, Voice voice, float master)
+    private void UpdateVoice(AudioMixer mixer, AudioSource source, Voice voice)
     {
-        float volume = source.Mute ? 0f : Math.Clamp(source.Volume, 0f, 1f) * master;
         var clip = source.Clip;
+        float volume = mixer.VolumeOf(source, clip);
 
         if (source.State == PlaybackState.Stopped || clip is null)
         {
@@ -161,7 +160,7 @@ public sealed class SoundOutput : IDisposable
         voice.Paused = false;
     }
 
-    private void StartOneShots(AudioSource source, float master)
+    private void StartOneShots(AudioMixer mixer, AudioSource source)
     {
         foreach (var shot in source.OneShots)
         {
@@ -169,7 +168,7 @@ public sealed class SoundOutput : IDisposable
             shot.Started = true;
             if (SoundOf(shot.Clip) is not { } sound) continue;
             var alias = Raylib.LoadSoundAlias(sound);
-            float volume = source.Mute ? 0f : Math.Clamp(source.Volume * shot.Volume, 0f, 1f) * master;
+            float volume = mixer.VolumeOf(source, shot.Clip, shot.Volume);
             Raylib.SetSoundVolume(alias, volume);
             Raylib.PlaySound(alias);
             aliases.Add(alias);

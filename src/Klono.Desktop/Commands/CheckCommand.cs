@@ -11,6 +11,12 @@ public static class CheckCommand
     public static List<Func<string, IEnumerable<string>>> ExtraChecks { get; } = new();
 
     /// <summary>Validates all content; 0 when clean, 1 with every error listed.</summary>
+    public static int Run(CommandRun run)
+    {
+        if (run.ContentProblem() is { } missing) return run.Fail(missing);
+        return Run(run.ContentDir, run.Output, run.Errors);
+    }
+
     public static int Run(string contentDir) => Run(contentDir, Console.Out, Console.Error);
 
     public static int Run(string contentDir, TextWriter output, TextWriter errors)

@@ -1,30 +1,116 @@
+using System.Runtime.InteropServices;
 using Klono.Desktop.Host;
+using Klono.Desktop.Input;
 using Klono.Desktop.Online;
+using Klono.Platform;
 
 namespace Klono.Desktop.Commands;
 
 public static class PlayCommand
 {
-    /// <summary>Plays in a window from the first scene or the one named; returns the exit code.</summary>
-    public static int Run(string contentDir, string dataDir, string? scene, bool fullscreen, bool noShake = false, string? server = null)
+    /// <summary>What `klono play` was asked for beyond the common options.</summary>
+    public sealed record Request(string? Scene, bool Fullscreen)
     {
+        /// <summary>Write the session's input here, as an input file.</summary>
+        public string? RecordFile { get; init; }
+
+        /// <summary>Reload the scene when one of its files changes.</summary>
+        public bool Watch { get; init; }
+
+        /// <summary>Keep the picture still when a hit would shake it.</summary>
+        public bool NoShake { get; init; }
+
+        /// <summary>The save server's address, over the settings file, KLONO_SERVER and the default.</summary>
+        public string? Server { get; init; }
+    }
+
+    /// <summary>Plays in a window from the first scene or the one named; returns the exit code.</summary>
+    public static int Run(CommandRun run, Request request)
+    {
+        if (run.ContentProblem() is { } missing) return run.Fail(missing);
+        if (request.Scene is { } name && !File.Exists(Path.Combine(run.ContentDir, "scenes", name + ".yaml")))
+            return run.Fail($"there is no scene '{name}' ({Path.Combine(run.ContentDir, "scenes", name + ".yaml")} does not exist)");
+        if (DisplayCheck.Problem(run.Context.Environment) is { } display) return run.Fail(display);
+
+        var terminal = new TerminalLog(run.Errors);
+        using var data = DataFolder.Given(run.DataDir ?? ContentPaths.DefaultDataDir());
+        var settingsLog = new EngineLog { Sink = terminal.Write };
+        var settings = SettingsStore.Open(SettingsPath(run.Context.Environment), settingsLog);
         GameHost host;
         try
         {
-            host = GameHost.Open(new GameHost.Options(contentDir, dataDir, Fullscreen: fullscreen, Scene: scene));
+            host = GameHost.Open(new GameHost.Options(run.ContentDir, data.Path, Fullscreen: request.Fullscreen, Scene: request.Scene)
+            {
+                Verbose = run.Verbose,
+                LogSink = terminal.Write,
+                PlayerSettings = settings,
+            });
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine($"klono play: {e.Message}");
-            return 1;
+            return run.Fail(e.Message);
         }
-        using (host)
-        using (host.Engine.Online = DesktopOnline.Create(dataDir, host.Log, server))
+        try
         {
-            host.Renderer.World.ShakeEnabled = !noShake;
-            if (!host.LoadScene()) return 1;
-            host.RunWindow();
+            using (host)
+            using (host.Engine.Online = DesktopOnline.Create(data.Path, host.Log, request.Server ?? settings.Current.SaveServer, settings.Current.NetworkProbe))
+            {
+                host.Renderer.World.ShakeEnabled = settings.Current.ScreenShake && !request.NoShake;
+                bool loaded = host.LoadScene();
+                if (!loaded && !request.Watch) return run.Fail($"the first scene could not be loaded (see the lines above)");
+                using var reload = request.Watch ? new LiveReload(host) : null;
+                // Watching, a broken first scene waits on screen for its fix.
+                if (!loaded) reload!.StartBroken(request.Scene ?? GameHost.FirstScene(run.ContentDir));
+                if (reload is not null)
+                {
+                    host.BeforeFrame = reload.Tick;
+                    host.Overlay = reload.Draw;
+                }
+                if (request.RecordFile is not null) host.Recorder = new SessionRecorder(host.Engine, host.Engine.SceneName);
+                // Ctrl+C or a polite kill ends the session like closing the window: the recording and the window's place are kept.
+                var quit = host.Application;
+                using var interrupt = OnSignal(PosixSignal.SIGINT, quit.Quit);
+                using var terminate = OnSignal(PosixSignal.SIGTERM, quit.Quit);
+                host.RunWindow();
+                if (host.Recorder is { } recorder && request.RecordFile is { } file)
+                {
+                    try
+                    {
+                        recorder.Save(file);
+                        terminal.Write($"recorded {recorder.Frames} frames to {file}");
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        return run.Fail($"could not write the recording {file}: {e.Message}");
+                    }
+                }
+            }
+        }
+        finally
+        {
+            terminal.Flush();
         }
         return 0;
     }
+
+    private static PosixSignalRegistration? OnSignal(PosixSignal signal, Action action)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, c =>
+            {
+                c.Cancel = true;
+                action();
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The settings file under the platform's configuration folder.</summary>
+    public static string SettingsPath(Func<string, string?> environment) => SettingsFile.PathFor(
+        OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "linux",
+        environment, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 }

@@ -6,13 +6,12 @@ namespace Klono.Desktop.Commands;
 public static class ShotCommand
 {
     /// <summary>Runs a scene in a window for some frames and saves what it shows as a PNG.</summary>
-    public static int Run(string contentDir, string dataDir, string scene, int frames, string outFile, int width, int height, string? inputFile)
+    public static int Run(CommandRun run, string scene, int frames, string outFile, int width, int height, string? inputFile)
     {
-        if (frames < 0)
-        {
-            Console.Error.WriteLine("klono shot: --frames must be 0 or more");
-            return 1;
-        }
+        if (run.ContentProblem() is { } missing) return run.Fail(missing);
+        if (frames < 0) return run.Fail("--frames must be 0 or more");
+        if (!File.Exists(Path.Combine(run.ContentDir, "scenes", scene + ".yaml")))
+            return run.Fail($"there is no scene '{scene}' ({Path.Combine(run.ContentDir, "scenes", scene + ".yaml")} does not exist)");
         var script = InputScript.Empty;
         if (inputFile is not null)
         {
@@ -22,36 +21,49 @@ public static class ShotCommand
             }
             catch (InputScriptException e)
             {
-                foreach (var line in e.Errors) Console.Error.WriteLine(line);
+                foreach (var line in e.Errors) run.Fail(line);
                 return 1;
             }
         }
+        if (DisplayCheck.Problem(run.Context.Environment) is { } display) return run.Fail(display);
 
+        var terminal = new TerminalLog(run.Errors);
+        using var data = run.DataDir is { } given ? DataFolder.Given(given) : DataFolder.Temporary();
         GameHost host;
         try
         {
             // A picture needs no sound: the shot stays silent.
-            host = GameHost.Open(new GameHost.Options(contentDir, dataDir, width, height, Offscreen: true, Sound: false, Scene: scene));
+            host = GameHost.Open(new GameHost.Options(run.ContentDir, data.Path, width, height, Offscreen: true, Sound: false, Scene: scene)
+            {
+                Verbose = run.Verbose,
+                LogSink = terminal.Write,
+            });
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine($"klono shot: {e.Message}");
-            return 1;
+            return run.Fail(e.Message);
         }
-        using (host)
+        try
         {
-            if (!host.LoadScene()) return 1;
-            for (int frame = 0; frame < frames; frame++)
+            using (host)
             {
-                script.Apply(host.Engine, frame);
-                host.StepFixed();
+                if (!host.LoadScene()) return run.Fail($"scene '{scene}' could not be loaded (see the lines above)");
+                using (var progress = FrameProgress.ForTerminal(run.Name, frames))
+                {
+                    for (int frame = 0; frame < frames; frame++)
+                    {
+                        script.Apply(host.Engine, frame);
+                        host.StepFixed();
+                        progress.Frame(frame);
+                    }
+                }
+                if (frames == 0) host.DrawOffscreen();
+                if (!host.SavePng(outFile)) return run.Fail($"could not write {outFile}");
             }
-            if (frames == 0) host.DrawOffscreen();
-            if (!host.SavePng(outFile))
-            {
-                Console.Error.WriteLine($"klono shot: could not write {outFile}");
-                return 1;
-            }
+        }
+        finally
+        {
+            terminal.Flush();
         }
         return 0;
     }

@@ -5,34 +5,33 @@ namespace Klono.Desktop.Commands;
 public static class SimCommand
 {
     /// <summary>Runs a scene headless and prints the JSON result; returns the exit code.</summary>
-    public static int Run(string contentDir, string dataDir, string scene, int frames, string? inputFile, IReadOnlyList<string> probes) =>
-        Run(contentDir, dataDir, scene, frames, inputFile, probes, Console.Out, Console.Error);
-
-    public static int Run(string contentDir, string dataDir, string scene, int frames, string? inputFile, IReadOnlyList<string> probes,
-        TextWriter output, TextWriter errors)
+    public static int Run(CommandRun run, string scene, int frames, string? inputFile, IReadOnlyList<string> probes)
     {
+        if (run.ContentProblem() is { } missing) return run.Fail(missing);
         try
         {
             var input = inputFile is null ? null : InputScript.Load(inputFile);
-            var result = Simulation.Run(contentDir, dataDir, scene, frames, input, probes);
-            output.WriteLine(result.ToJson());
+            using var data = run.DataDir is { } given ? DataFolder.Given(given) : DataFolder.Temporary();
+            using var progress = FrameProgress.ForTerminal(run.Name, frames);
+            var result = Simulation.Run(run.ContentDir, data.Path, scene, frames, input, probes, onFrame: progress.Frame);
+            run.Output.WriteLine(result.ToJson());
             return 0;
         }
         catch (InputScriptException e)
         {
-            foreach (var line in e.Errors) errors.WriteLine(line);
+            foreach (var line in e.Errors) run.Fail(line);
             return 1;
         }
         catch (SimulationException e)
         {
-            foreach (var line in e.Errors) errors.WriteLine(line);
-            return 1;
-        }
-        catch (Exception e)
-        {
-            // A fault of the engine itself; still one line, no stack trace.
-            errors.WriteLine($"klono sim: {e.GetType().Name}: {e.Message}");
+            foreach (var line in e.Errors) run.Fail(line);
             return 1;
         }
     }
+
+    /// <summary>For tests: the run with its writers and folders given.</summary>
+    public static int Run(string contentDir, string dataDir, string scene, int frames, string? inputFile, IReadOnlyList<string> probes,
+        TextWriter output, TextWriter errors) =>
+        Run(new CommandRun("klono sim", contentDir, dataDir, false, new CommandContext(output, errors, Environment.GetEnvironmentVariable)),
+            scene, frames, inputFile, probes);
 }

@@ -3,6 +3,7 @@ using Klono.Desktop.Ads;
 using Klono.Desktop.Audio;
 using Klono.Desktop.Input;
 using Klono.Desktop.Rendering;
+using Klono.Desktop.Settings;
 using Klono.Platform;
 using Raylib_cs;
 
@@ -21,13 +22,43 @@ public sealed class GameHost : IDisposable
     public const float FixedFrameTime = 1f / 60f;
 
     private readonly DeviceInput input = new();
+    private readonly WindowSettings window = new();
     private RenderTexture2D target;
     private bool hasTarget;
     private bool closed;
 
     /// <param name="Scene">The scene about to be loaded; its assets are made ready while the window opens.</param>
     public sealed record Options(string ContentDir, string DataDir, int Width = DefaultWidth, int Height = DefaultHeight,
-        bool Fullscreen = false, bool Offscreen = false, bool Sound = true, string? Scene = null);
+        bool Fullscreen = false, bool Offscreen = false, bool Sound = true, string? Scene = null)
+    {
+        /// <summary>Show the sound library's own messages too.</summary>
+        public bool Verbose { get; init; }
+
+        /// <summary>Where log lines go; stderr when not given.</summary>
+        public Action<string>? LogSink { get; init; }
+
+        /// <summary>The player's settings; the defaults, kept nowhere, when not given.</summary>
+        public SettingsStore? PlayerSettings { get; init; }
+    }
+
+    /// <summary>Records the session's input while the window runs; it then steps at the fixed frame time.</summary>
+    public SessionRecorder? Recorder
+    {
+        get => recorder;
+        set
+        {
+            recorder = value;
+            input.Listener = value;
+        }
+    }
+
+    private SessionRecorder? recorder;
+
+    /// <summary>Called before each frame of the window (live reload looks at its files here).</summary>
+    public Action? BeforeFrame { get; set; }
+
+    /// <summary>Draws over the frame in the window (live reload shows a broken file here).</summary>
+    public Action<int, int>? Overlay { get; set; }
 
     private GameHost(Options options, EngineLog log, ContentAssets assets, Engine engine, DesktopApplication app,
         FrameRenderer renderer, SoundOutput sound)
@@ -58,7 +89,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Opens the window and the devices and makes the engine; log lines go to stderr.</summary>
     public static GameHost Open(Options options)
     {
-        var log = new EngineLog { Sink = line => Console.Error.WriteLine(line) };
+        var log = new EngineLog { Sink = options.LogSink ?? (line => Console.Error.WriteLine(line)) };
         RaylibLog.Install();
 
         PreferenceStore prefs;
@@ -95,21 +126,39 @@ public sealed class GameHost : IDisposable
             glyphs.GetAwaiter().GetResult();
         });
 
+        var settings = options.PlayerSettings ?? SettingsStore.InMemory();
         var flags = options.Offscreen ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        var (openWidth, openHeight) = options.Offscreen ? (options.Width, options.Height) : WindowSettings.OpeningSize(settings.Current, options.Width, options.Height);
+        Raylib.InitWindow(openWidth, openHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        MouseButtonEvents.Install();
+        if (options.Verbose) log.Info(MouseButtonEvents.IsListening ? "mouse: every button change is heard" : "mouse: the button is read once a frame");
         // Escape belongs to the game (pause, back), not to raylib.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!options.Offscreen) Raylib.SetWindowMinSize(320, 180);
-        if (options.Fullscreen && !options.Offscreen) Raylib.ToggleBorderlessWindowed();
+        if (!options.Offscreen) WindowSettings.Place(settings.Current);
+        bool fullscreenOnDisk = settings.Current.Fullscreen;
+        if (options.Fullscreen && !options.Offscreen) settings.Current.Fullscreen = true;
+        if (settings.Current.Fullscreen && !options.Offscreen) Raylib.ToggleBorderlessWindowed();
 
-        var sound = options.Sound ? SoundOutput.Open(log) : SoundOutput.Silent(log);
+        if (options.Offscreen && Math.Max(options.Width, options.Height) > GpuLimits.MaxTextureSize())
+        {
+            Raylib.CloseWindow();
+            throw new InvalidOperationException(
+                $"--size {options.Width}x{options.Height} is more than this GPU can draw (at most {GpuLimits.MaxTextureSize()} a side)");
+        }
+
+        var sound = !options.Sound ? SoundOutput.Silent(log)
+            : options.Verbose ? SoundOutput.Open(log)
+            : NativeStderr.Hushed(() => SoundOutput.Open(log));
         var app = new DesktopApplication(log) { ScreenWidth = options.Width, ScreenHeight = options.Height };
-        var engine = new Engine(scenes, prefs, log, app) { Assets = assets };
+        var engine = new Engine(scenes, prefs, log, app) { Assets = assets, Settings = settings };
         var renderer = new FrameRenderer(textures, UiFont.Create(log, fontReady.GetAwaiter().GetResult()));
         var host = new GameHost(options, log, assets, engine, app, renderer, sound);
         host.AdOverlay = AdSetup.Attach(engine, assets, textures, renderer.Font, log);
+        // --fullscreen is for this session; the file keeps what the player chose.
+        if (options.Fullscreen && !options.Offscreen) host.window.ForThisSessionOnly(fullscreenOnDisk);
         if (options.Offscreen) host.MakeTarget(options.Width, options.Height);
         return host;
     }
@@ -129,9 +178,11 @@ public sealed class GameHost : IDisposable
             if (fps != Engine.Time.TargetFrameRate)
             {
                 fps = Engine.Time.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(0, fps));
+                // A recording plays at the pace its fixed steps stand for.
+                Raylib.SetTargetFPS(recorder is not null ? (int)MathF.Round(1f / FixedFrameTime) : Math.Max(0, fps));
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            BeforeFrame?.Invoke();
+            window.Follow(Engine.Settings);
 
             int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
             Application.ScreenWidth = w;
@@ -146,16 +197,24 @@ public sealed class GameHost : IDisposable
             if (AdOverlay?.TakeInput(w, h) == true) input.ReleaseAll(Engine);
             else input.Feed(Engine, w, h);
 
-            float dt = MathF.Min(Raylib.GetFrameTime(), GameTime.MaxFrameTime);
+            // A recorded session steps like `sim`, so its replay sees the same frames.
+            float dt = recorder is not null ? FixedFrameTime : MathF.Min(Raylib.GetFrameTime(), GameTime.MaxFrameTime);
+            Engine.Audio.MusicVolume = Engine.Settings.Current.MusicVolume;
+            Engine.Audio.EffectsVolume = Engine.Settings.Current.EffectsVolume;
             if (AdOverlay is { HoldsGame: true } ads) ads.RunNetwork(dt, Log);
             // A heavy hit holds the game for a moment; the picture keeps drawing.
             else if (GameCamera.Main(Engine.Scene) is { HitPause: > 0 } camera) camera.HitPause = MathF.Max(0, camera.HitPause - dt);
-            else Engine.Frame(dt);
+            else
+            {
+                Engine.Frame(dt);
+                recorder?.EndFrame();
+            }
             Sound.Update(Engine.Audio);
 
             Raylib.BeginDrawing();
             Renderer.Draw(Engine.Scene, w, h);
             AdOverlay?.Draw(w, h, Raylib.GetTime());
+            Overlay?.Invoke(w, h);
             Raylib.EndDrawing();
         }
     }
@@ -219,6 +278,11 @@ public sealed class GameHost : IDisposable
     {
         if (closed) return;
         closed = true;
+        if (!Settings.Offscreen)
+        {
+            window.Remember(Engine.Settings);
+            Engine.Settings.Flush();
+        }
         Renderer.Dispose();
         Sound.Dispose();
         if (hasTarget) Raylib.UnloadRenderTexture(target);

@@ -20,7 +20,7 @@ public static unsafe class RaylibLog
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Write(int level, sbyte* text, sbyte* args)
     {
-        if (level < (int)TraceLogLevel.Warning) return;
+        if (level < (int)TraceLogLevel.Warning || NativeStderr.IsHushed) return;
         try
         {
             var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);

@@ -56,6 +56,8 @@ public sealed class FrameRenderer : IDisposable
         // Mirrored sprites turn their quads around; nothing here has a back face to hide.
         Rlgl.DisableBackfaceCulling();
         World.Draw(scene, width, height);
+        Widgets.Focused = scene.Engine.Input.Focused;
+        Widgets.Hovered = scene.Engine.Input.Hovered;
         Widgets.Draw(layout);
         float cover = Fade.Update(scene, scene.Engine.Time.UnscaledDeltaTime);
         if (cover > 0) Gpu.SolidRect(0, 0, width, height, Gpu.Premultiply(SceneFade.CoverColor with { A = cover }));

@@ -325,6 +325,18 @@ public sealed class SpriteTextures : IDisposable
         return entry;
     }
 
+    /// <summary>Forgets every picture and parsed drawing, so changed art files are read again (live reload).</summary>
+    public void ForgetAll()
+    {
+        foreach (var e in textures.Values) Raylib.UnloadTexture(e.Texture.Texture);
+        textures.Clear();
+        prepared.Clear();
+        foreach (var a in art.Values)
+            if (a.IsValueCreated) a.Value?.Dispose();
+        art.Clear();
+        fileKeys.Clear();
+    }
+
     public void Dispose()
     {
         foreach (var e in textures.Values) Raylib.UnloadTexture(e.Texture.Texture);

@@ -21,6 +21,12 @@ public sealed class WidgetRenderer
         this.font = font;
     }
 
+    /// <summary>The button the keyboard or gamepad has reached, ringed in gold.</summary>
+    public SceneObject? Focused { get; set; }
+
+    /// <summary>The button under the mouse, ringed in cream.</summary>
+    public SceneObject? Hovered { get; set; }
+
     public void Draw(WidgetLayout layout)
     {
         currentClip = null;
@@ -43,6 +49,8 @@ public sealed class WidgetRenderer
             if (image is null && text is null) continue;
             if (!SetClip(node.Clip)) continue;
             if (image is not null) DrawImage(image, node, button);
+            if (button is not null && ReferenceEquals(obj, Focused)) DrawRing(node, FocusColor, 6f);
+            else if (button is not null && ReferenceEquals(obj, Hovered)) DrawRing(node, HoverColor, 4f);
             if (text is not null) DrawText(text, node);
         }
         SetClip(null);
@@ -77,6 +85,27 @@ public sealed class WidgetRenderer
         Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
         return true;
     }
+
+    // ---------- focus and hover ----------
+
+    private static readonly PremulColor FocusColor = Gpu.Premultiply(new Platform.Color(0.851f, 0.639f, 0.231f, 1f));
+    private static readonly PremulColor HoverColor = Gpu.Premultiply(new Platform.Color(0.953f, 0.89f, 0.765f, 0.85f));
+
+    /// <summary>A frame just outside the widget, as thick as <paramref name="thickness"/> canvas units.</summary>
+    private static void DrawRing(WidgetNode node, PremulColor color, float thickness)
+    {
+        float t = MathF.Max(2f, thickness * node.Scale), gap = t;
+        var r = node.Rect;
+        float x0 = r.X - gap - t, y0 = r.Y - gap - t, x1 = r.Right + gap + t, y1 = r.Bottom + gap + t;
+        Bar(x0, y0, x1, y0 + t, color);
+        Bar(x0, y1 - t, x1, y1, color);
+        Bar(x0, y0 + t, x0 + t, y1 - t, color);
+        Bar(x1 - t, y0 + t, x1, y1 - t, color);
+    }
+
+    private static void Bar(float x0, float y0, float x1, float y1, PremulColor color) =>
+        Gpu.Quad(Gpu.WhiteTexture, new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0),
+            Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX, color);
 
     // ---------- images ----------
 

@@ -30,6 +30,9 @@ public sealed class Engine
     public IApplication Application { get; }
     public GameTime Time { get; }
     public InputState Input { get; }
+
+    /// <summary>The player's settings (bindings, volumes, on-screen controls); in memory unless the host opens the file.</summary>
+    public SettingsStore Settings { get; set; } = SettingsStore.InMemory();
     public PhysicsWorld Physics { get; }
     public AudioMixer Audio { get; }
 

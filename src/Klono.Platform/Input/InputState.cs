@@ -5,6 +5,9 @@ namespace Klono.Platform;
 /// <summary>How a pointer press found its object: on an interface widget or on a collider.</summary>
 public enum PointerTargetKind { Widget, Collider }
 
+/// <summary>The kind of device the player touched last: the on-screen buttons show for the pointer.</summary>
+public enum InputDevice { Keyboard, Gamepad, Pointer }
+
 public readonly record struct PointerEvent(bool IsDown, SceneObject? Target, PointerTargetKind Kind, Vector2 ScreenPosition);
 
 /// <summary>
@@ -26,6 +29,15 @@ public sealed class InputState
     /// <summary>Pointer position in screen pixels, origin top-left.</summary>
     public Vector2 PointerPosition { get; set; }
     public bool PointerHeld { get; private set; }
+
+    /// <summary>What the player used last; the host sets it. A desktop game starts on the keyboard.</summary>
+    public InputDevice LastUsed { get; set; } = InputDevice.Keyboard;
+
+    /// <summary>The button the keyboard or gamepad has reached in a menu; null when none.</summary>
+    public SceneObject? Focused { get; set; }
+
+    /// <summary>The button under the mouse; null when none.</summary>
+    public SceneObject? Hovered { get; set; }
 
     public void KeyDown(Key key)
     {

@@ -49,7 +49,7 @@ public static class Simulation
 
     /// <exception cref="SimulationException">The scene is missing or broken, or a probe is malformed.</exception>
     public static SimulationResult Run(string contentDir, string dataDir, string sceneName, int frames,
-        InputScript? input, IReadOnlyList<string> probeTexts, ComponentCatalog? components = null)
+        InputScript? input, IReadOnlyList<string> probeTexts, ComponentCatalog? components = null, Action<int>? onFrame = null)
     {
         if (frames < 0) throw new SimulationException(["--frames must be 0 or more"]);
         if (!Directory.Exists(contentDir)) throw new SimulationException([$"no content folder at {contentDir}"]);
@@ -101,6 +101,7 @@ public static class Simulation
         {
             input.Apply(engine, frame);
             engine.Frame(FrameTime);
+            onFrame?.Invoke(frame);
         }
 
         var catalog = loader.Components;

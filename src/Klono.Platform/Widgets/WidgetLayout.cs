@@ -241,7 +241,7 @@ public sealed class WidgetLayout
         foreach (var childTransform in parent.Object.Transform.Children)
         {
             var child = childTransform.Object;
-            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<WidgetRect>() is { Hidden: true }) continue;
             var node = Place(child, parent, stack is null ? null : cursor);
             if (stack is not null) cursor += RowHeight(child) + stack.Spacing;
             if (clips) node.Clip = parent.Clip is { } c ? c.Intersect(parent.Rect) : parent.Rect;

@@ -15,4 +15,7 @@ public sealed class WidgetRect : Behaviour
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
     public Vector2 Position { get; set; }
     public Vector2 Size { get; set; } = new(100f, 100f);
+
+    /// <summary>Neither drawn nor pressed, with its children, while it stays active and findable.</summary>
+    public bool Hidden { get; set; }
 }

@@ -46,27 +46,22 @@ public class AdLayoutTests
     [Fact]
     public void ThePlayersAdSettingsAreReadStrictlyAndAPersonWatches()
     {
-        var dir = Directory.CreateTempSubdirectory("klono-ads-");
-        try
-        {
-            var file = Path.Combine(dir.FullName, "settings.yaml");
-            File.WriteAllText(file, "volume: 3\nads:\n  loadDelay: 1.5\n  noFill: maybe\n  viewer: WatchesToTheEnd\n");
-            var log = new EngineLog();
-            var s = AdSetup.ReadSettings(file, log);
-            Assert.Equal((1.5f, false, AdViewer.Person), (s.LoadDelay, s.NoFill, s.Viewer));
-            Assert.Single(log.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("ads.noFill"));
+        var errors = new List<string>();
+        var player = SettingsFile.Parse("ads:\n  loadDelay: 1.5\n  noFill: maybe\n  viewer: WatchesToTheEnd\n", "settings.yaml", errors);
+        var log = new EngineLog();
+        var s = AdSetup.ReadSettings(player, log);
+        Assert.Equal((1.5f, false, AdViewer.Person), (s.LoadDelay, s.NoFill, s.Viewer));
+        Assert.Single(log.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains("ads.noFill"));
 
-            File.WriteAllText(file, "ads: [1, 2\n");
-            log = new EngineLog();
-            Assert.Equal("house", AdSetup.ReadSettings(file, log).Network);
-            Assert.Single(log.Lines);
+        // A section that is not a mapping is the file's fault, reported where it stands; the ads keep their defaults.
+        player = SettingsFile.Parse("ads: [1, 2]\n", "settings.yaml", errors);
+        Assert.Contains(errors, e => e.StartsWith("settings.yaml:1:", StringComparison.Ordinal) && e.Contains("ads are a mapping"));
+        Assert.Equal("house", AdSetup.ReadSettings(player, new EngineLog()).Network);
+        Assert.Equal(0.5f, AdSetup.ReadSettings(new PlayerSettings(), new EngineLog()).LoadDelay);
 
-            Assert.Equal(0.5f, AdSetup.ReadSettings(Path.Combine(dir.FullName, "none.yaml"), new EngineLog()).LoadDelay);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        // Written back, the section stays as the player wrote it.
+        var again = SettingsFile.Parse(SettingsFile.Write(SettingsFile.Parse("ads:\n  loadError: \"kabel: putus\"\n", "a", errors)), "b", errors);
+        Assert.Equal("kabel: putus", again.Ads["loadError"]);
     }
 
     [Fact]

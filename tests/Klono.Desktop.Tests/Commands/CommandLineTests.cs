@@ -41,7 +41,8 @@ public class CommandLineTests
         Assert.Equal("menu", r.GetValue<string?>("--scene"));
         Assert.True(r.GetValue<bool>("--fullscreen"));
         Assert.Equal(ContentPaths.DefaultContentDir(), r.GetValue<string>("--content"));
-        Assert.Equal(ContentPaths.DefaultDataDir(), r.GetValue<string>("--data-dir"));
+        // No data folder given: play takes the player's own, sim and shot a temporary one.
+        Assert.Null(r.GetValue<string?>("--data-dir"));
         Assert.True(Directory.Exists(Path.Combine(ContentPaths.DefaultContentDir(), "scenes")));
     }
 
@@ -50,7 +51,7 @@ public class CommandLineTests
     {
         var r = CommandLine.Build().Parse(["shot", "--scene", "a", "--frames", "1", "--out", "a.png"]);
         Assert.Empty(r.Errors);
-        Assert.Equal("1280x720", r.GetValue<string>("--size"));
+        Assert.Equal((1280, 720), r.GetValue<(int, int)>("--size"));
     }
 
     [Theory]
@@ -59,6 +60,8 @@ public class CommandLineTests
     [InlineData("0x720", false, 0, 0)]
     [InlineData("1280", false, 0, 0)]
     [InlineData("-5x5", false, 0, 0)]
+    [InlineData("8192x8192", true, 8192, 8192)]
+    [InlineData("16384x16384", false, 0, 0)]
     public void Sizes_read_as_width_by_height(string text, bool ok, int w, int h)
     {
         Assert.Equal(ok, CommandLine.TryParseSize(text, out int width, out int height));

@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Text;
+using Klono.Platform;
+
+namespace Klono.Desktop.Input;
+
+/// <summary>
+/// Writes what the devices gave the game as an input file, frame by frame from the scene where it
+/// began, so `klono sim --input` plays the session again: keys as the game saw them (after the
+/// player's bindings), presses on the objects they landed on. While recording, the game steps at
+/// the fixed 1/60 s of `sim`, so the same frames see the same input.
+/// </summary>
+public sealed class SessionRecorder : IInputListener
+{
+    private readonly StringBuilder lines = new();
+    private readonly Engine engine;
+    private readonly string startScene;
+    private int frame;
+    private int events;
+
+    public SessionRecorder(Engine engine, string startScene)
+    {
+        this.engine = engine;
+        this.startScene = startScene;
+    }
+
+    /// <summary>Frames recorded so far.</summary>
+    public int Frames => frame;
+
+    /// <summary>Call after each frame has run.</summary>
+    public void EndFrame() => frame++;
+
+    public void KeyDown(Key key) => Add("hold", key.ToString());
+    public void KeyUp(Key key) => Add("release", key.ToString());
+    public void KeyTap(Key key) => Add("press", key.ToString());
+    public void Click(SceneObject button) => Add("click", NameOf(button));
+
+    public void Pointer(bool down, SceneObject? target)
+    {
+        if (target is null) return;
+        Add(down ? "down" : "up", NameOf(target));
+    }
+
+    private void Add(string action, string argument)
+    {
+        events++;
+        lines.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(action).Append(' ').Append(argument).Append('\n');
+    }
+
+    /// <summary>
+    /// The object's name when that finds it, else its path from the scene's root ("/Canvas/pause
+    /// panel/frame/menu button"), so a press lands on the same one when replayed.
+    /// </summary>
+    private string NameOf(SceneObject target)
+    {
+        if (ReferenceEquals(engine.Scene.Find(target.Name), target) && !target.Name.StartsWith('/')) return target.Name;
+        var parts = new List<string>();
+        for (var t = target.Transform; t is not null; t = t.Parent) parts.Add(t.Object.Name);
+        parts.Reverse();
+        return "/" + string.Join("/", parts);
+    }
+
+    /// <summary>The whole file: a header saying how to replay it, then the events.</summary>
+    public string Text()
+    {
+        var sb = new StringBuilder();
+        sb.Append("# Recorded with klono play: ").Append(events).Append(" events over ").Append(frame).Append(" frames, from the scene '")
+            .Append(startScene).Append("'.\n");
+        sb.Append("# Replay: klono sim --scene \"").Append(startScene).Append("\" --frames ").Append(frame).Append(" --input THIS-FILE\n");
+        sb.Append("# (It starts from a fresh save unless --data-dir names a copy of the one it was played on.)\n");
+        sb.Append(lines);
+        return sb.ToString();
+    }
+
+    public void Save(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, Text());
+    }
+}

@@ -1,0 +1,61 @@
+namespace Klono.Platform;
+
+/// <summary>When the on-screen buttons of a level show: always, never, or only while the pointer is in use.</summary>
+public enum OnScreenControlsMode { Auto, Shown, Hidden }
+
+/// <summary>Where the window was and how large, in screen points.</summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
+
+/// <summary>
+/// The player's own settings, not the game's: key and gamepad bindings, volumes, fullscreen, the
+/// on-screen controls and the window. Kept in the settings file, never in the preference store.
+/// </summary>
+public sealed class PlayerSettings
+{
+    public const float DefaultVolume = 1f;
+
+    /// <summary>Scales the music on top of the game's own music switch, 0 to 1.</summary>
+    public float MusicVolume { get; set; } = DefaultVolume;
+
+    /// <summary>Scales every sound that is not music, 0 to 1.</summary>
+    public float EffectsVolume { get; set; } = DefaultVolume;
+
+    public bool Fullscreen { get; set; }
+
+    public OnScreenControlsMode OnScreenControls { get; set; } = OnScreenControlsMode.Auto;
+
+    /// <summary>The window as the player left it; null until it has been closed once.</summary>
+    public WindowPlacement? Window { get; set; }
+
+    public InputBindings Bindings { get; } = InputBindings.Defaults();
+
+    /// <summary>Whether a heavy hit may shake the picture.</summary>
+    public bool ScreenShake { get; set; } = true;
+
+    /// <summary>The save server the player chose; null for the default on this machine.</summary>
+    public string? SaveServer { get; set; }
+
+    /// <summary>The address the connectivity check fetches; null for the save server's health page.</summary>
+    public string? NetworkProbe { get; set; }
+
+    /// <summary>How the house ads answer ("ads:" in the file), read by the host that shows them; kept as written.</summary>
+    public Dictionary<string, string> Ads { get; } = new(StringComparer.Ordinal);
+
+    public PlayerSettings Clone()
+    {
+        var copy = new PlayerSettings
+        {
+            MusicVolume = MusicVolume,
+            EffectsVolume = EffectsVolume,
+            Fullscreen = Fullscreen,
+            OnScreenControls = OnScreenControls,
+            Window = Window,
+            ScreenShake = ScreenShake,
+            SaveServer = SaveServer,
+            NetworkProbe = NetworkProbe,
+        };
+        copy.Bindings.CopyFrom(Bindings);
+        foreach (var (k, v) in Ads) copy.Ads[k] = v;
+        return copy;
+    }
+}

@@ -1,0 +1,333 @@
+using System.Globalization;
+using System.Text;
+
+namespace Klono.Platform;
+
+/// <summary>
+/// The settings file, settings.yaml: read strictly (every fault is one "FILE:LINE:COLUMN: ..."
+/// line and its setting keeps the default; nothing a player writes can stop the game) and
+/// written whole.
+/// </summary>
+public static class SettingsFile
+{
+    public const string FileName = "settings.yaml";
+    public const long MaxBytes = 64 * 1024;
+
+    private static readonly string[] Known = ["music volume", "effects volume", "fullscreen", "on-screen controls", "screen shake", "window", "keys", "gamepad", "save server", "network probe", "ads"];
+
+    /// <summary>
+    /// The platform's folder for the player's settings: $XDG_CONFIG_HOME/klono (else
+    /// ~/.config/klono) on Linux, %APPDATA%\klono on Windows, ~/Library/Application
+    /// Support/klono on macOS.
+    /// </summary>
+    public static string DefaultPath() => PathFor(
+        OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "linux",
+        Environment.GetEnvironmentVariable,
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    public static string PathFor(string system, Func<string, string?> environment, string home)
+    {
+        switch (system)
+        {
+            case "windows":
+                var appData = environment("APPDATA");
+                return Path.Combine(string.IsNullOrEmpty(appData) ? Path.Combine(home, "AppData", "Roaming") : appData, "klono", FileName);
+            case "macos":
+                return Path.Combine(home, "Library", "Application Support", "klono", FileName);
+            default:
+                var xdg = environment("XDG_CONFIG_HOME");
+                // The XDG rules ignore a relative XDG_CONFIG_HOME.
+                var root = string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg) ? Path.Combine(home, ".config") : xdg;
+                return Path.Combine(root, "klono", FileName);
+        }
+    }
+
+    /// <summary>Reads the file; a missing file is all defaults and no error.</summary>
+    public static PlayerSettings Load(string path, List<string> errors)
+    {
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return new PlayerSettings();
+            if (info.Length > MaxBytes)
+            {
+                errors.Add($"{path}:1:1: the settings file is larger than {MaxBytes / 1024} KB; using the defaults");
+                return new PlayerSettings();
+            }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.Add($"{path}: cannot read the settings file ({e.Message}); using the defaults");
+            return new PlayerSettings();
+        }
+        return Parse(text, path, errors);
+    }
+
+    public static PlayerSettings Parse(string text, string file, List<string> errors)
+    {
+        var settings = new PlayerSettings();
+        YNode? root;
+        try
+        {
+            root = YamlTree.Parse(file, text);
+        }
+        catch (SceneLoadException e)
+        {
+            foreach (var line in e.Errors) errors.Add($"{line}; using the defaults");
+            return settings;
+        }
+        if (root is null) return settings;
+        if (root is not YMap map)
+        {
+            errors.Add(At(file, root, $"the settings are a mapping of 'name: value' lines, not {root.KindName}; using the defaults"));
+            return settings;
+        }
+
+        foreach (var (keyNode, value) in map.Entries)
+        {
+            switch (keyNode.Value)
+            {
+                case "music volume":
+                    if (Volume(file, value, errors) is { } music) settings.MusicVolume = music;
+                    break;
+                case "effects volume":
+                    if (Volume(file, value, errors) is { } effects) settings.EffectsVolume = effects;
+                    break;
+                case "fullscreen":
+                    if (Bool(file, value, errors) is { } full) settings.Fullscreen = full;
+                    break;
+                case "on-screen controls":
+                    if (Scalar(file, value, errors, "auto, shown or hidden") is { } mode)
+                    {
+                        if (mode is "auto" or "shown" or "hidden")
+                            settings.OnScreenControls = mode == "auto" ? OnScreenControlsMode.Auto : mode == "shown" ? OnScreenControlsMode.Shown : OnScreenControlsMode.Hidden;
+                        else errors.Add(At(file, value, $"on-screen controls are auto, shown or hidden, not '{mode}'"));
+                    }
+                    break;
+                case "screen shake":
+                    if (Bool(file, value, errors) is { } shake) settings.ScreenShake = shake;
+                    break;
+                case "save server":
+                    if (Scalar(file, value, errors, "the save server's address") is { } server) settings.SaveServer = server;
+                    break;
+                case "network probe":
+                    if (Scalar(file, value, errors, "the address the connectivity check fetches") is { } probe) settings.NetworkProbe = probe;
+                    break;
+                case "ads":
+                    if (value is YMap ads)
+                    {
+                        foreach (var (adKey, adValue) in ads.Entries)
+                            if (Scalar(file, adValue, errors, $"a value for ads '{adKey.Value}'") is { } adText) settings.Ads[adKey.Value] = adText;
+                    }
+                    else errors.Add(At(file, value, $"ads are a mapping of 'name: value' lines, not {value.KindName}"));
+                    break;
+                case "window":
+                    settings.Window = Window(file, value, errors);
+                    break;
+                case "keys":
+                    Bindings(file, value, errors, "a key", (action, names, node) =>
+                    {
+                        var list = new List<Key>();
+                        foreach (var (name, at) in names)
+                        {
+                            if (InputScript.TryKey(name, out var key)) list.Add(key);
+                            else
+                            {
+                                errors.Add(At(file, at, $"'{name}' is not a key (Left, Space, A..Z, Zero..Nine, F1..F12, LeftShift, ...); '{GameActions.FileName(action)}' keeps its default keys"));
+                                return;
+                            }
+                        }
+                        settings.Bindings.SetKeys(action, list);
+                    });
+                    break;
+                case "gamepad":
+                    Bindings(file, value, errors, "a gamepad button", (action, names, node) =>
+                    {
+                        var list = new List<PadButton>();
+                        foreach (var (name, at) in names)
+                        {
+                            if (Enum.TryParse<PadButton>(name, ignoreCase: true, out var button) && Enum.IsDefined(button) && !int.TryParse(name, out _))
+                                list.Add(button);
+                            else
+                            {
+                                errors.Add(At(file, at, $"'{name}' is not a gamepad button ({string.Join(", ", Enum.GetNames<PadButton>())}); '{GameActions.FileName(action)}' keeps its default buttons"));
+                                return;
+                            }
+                        }
+                        settings.Bindings.SetButtons(action, list);
+                    });
+                    break;
+                default:
+                    errors.Add(At(file, keyNode, $"unknown setting '{keyNode.Value}' (known: {string.Join(", ", Known)})"));
+                    break;
+            }
+        }
+        return settings;
+    }
+
+    private static void Bindings(string file, YNode node, List<string> errors, string what,
+        Action<GameAction, List<(string Name, YNode At)>, YNode> apply)
+    {
+        if (node is not YMap map)
+        {
+            errors.Add(At(file, node, $"bindings are a mapping of 'action: [{what}, ...]', not {node.KindName}; using the defaults"));
+            return;
+        }
+        var actions = string.Join(", ", GameActions.All.Select(GameActions.FileName));
+        foreach (var (keyNode, value) in map.Entries)
+        {
+            if (!GameActions.TryParse(keyNode.Value, out var action))
+            {
+                errors.Add(At(file, keyNode, $"unknown action '{keyNode.Value}' (known: {actions})"));
+                continue;
+            }
+            List<(string, YNode)>? names = new();
+            if (value is YScalar { IsNull: true }) { }
+            else if (value is YScalar one) names.Add((one.Value, one));
+            else if (value is YSeq seq)
+            {
+                foreach (var item in seq.Items)
+                {
+                    if (item is YScalar s && !s.IsNull) names.Add((s.Value, s));
+                    else
+                    {
+                        errors.Add(At(file, item, $"each binding is {what}, not {item.KindName}; '{keyNode.Value}' keeps its defaults"));
+                        names = null;
+                        break;
+                    }
+                }
+            }
+            else
+            {
+                errors.Add(At(file, value, $"'{keyNode.Value}' takes a list such as [{what}], not {value.KindName}; it keeps its defaults"));
+                continue;
+            }
+            if (names is null) continue;
+            if (names.Count > InputBindings.MaxPerAction)
+            {
+                errors.Add(At(file, value, $"'{keyNode.Value}' has {names.Count} bindings; at most {InputBindings.MaxPerAction}, so it keeps its defaults"));
+                continue;
+            }
+            apply(action, names, value);
+        }
+    }
+
+    private static WindowPlacement? Window(string file, YNode node, List<string> errors)
+    {
+        if (node is YScalar { IsNull: true }) return null;
+        if (node is not YMap map)
+        {
+            errors.Add(At(file, node, $"the window is {{x, y, width, height}}, not {node.KindName}"));
+            return null;
+        }
+        int? x = null, y = null, w = null, h = null;
+        foreach (var (keyNode, value) in map.Entries)
+        {
+            int? n = Int(file, value, errors, keyNode.Value);
+            switch (keyNode.Value)
+            {
+                case "x": x = n; break;
+                case "y": y = n; break;
+                case "width": w = n; break;
+                case "height": h = n; break;
+                default:
+                    errors.Add(At(file, keyNode, $"unknown window field '{keyNode.Value}' (x, y, width, height)"));
+                    break;
+            }
+        }
+        if (x is null || y is null || w is null || h is null)
+        {
+            errors.Add(At(file, node, "the window needs all of x, y, width and height; it opens at its default place"));
+            return null;
+        }
+        if (w < 320 || h < 180 || w > 16384 || h > 16384 || Math.Abs(x.Value) > 100_000 || Math.Abs(y.Value) > 100_000)
+        {
+            errors.Add(At(file, node, $"a window of {w}x{h} at ({x}, {y}) cannot be; it opens at its default place"));
+            return null;
+        }
+        return new WindowPlacement(x.Value, y.Value, w.Value, h.Value);
+    }
+
+    private static string? Scalar(string file, YNode node, List<string> errors, string what)
+    {
+        if (node is YScalar s && !s.IsNull) return s.Value;
+        errors.Add(At(file, node, $"expected {what}, not {node.KindName}"));
+        return null;
+    }
+
+    private static float? Volume(string file, YNode node, List<string> errors)
+    {
+        if (Scalar(file, node, errors, "a volume from 0 to 1") is not { } text) return null;
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) && v is >= 0f and <= 1f)
+            return v;
+        errors.Add(At(file, node, $"a volume is a number from 0 to 1, not '{text}'"));
+        return null;
+    }
+
+    private static bool? Bool(string file, YNode node, List<string> errors)
+    {
+        if (Scalar(file, node, errors, "true or false") is not { } text) return null;
+        if (text is "true" or "false") return text == "true";
+        errors.Add(At(file, node, $"expected true or false, not '{text}'"));
+        return null;
+    }
+
+    private static int? Int(string file, YNode node, List<string> errors, string what)
+    {
+        if (Scalar(file, node, errors, $"a whole number for {what}") is not { } text) return null;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) return n;
+        errors.Add(At(file, node, $"{what} is a whole number, not '{text}'"));
+        return null;
+    }
+
+    private static string At(string file, YNode node, string message) => $"{file}:{node.Line}:{node.Column}: {message}";
+
+    /// <summary>The whole file for these settings, with a word on each part.</summary>
+    public static string Write(PlayerSettings s)
+    {
+        var sb = new StringBuilder();
+        var c = CultureInfo.InvariantCulture;
+        sb.Append("# Klono's settings. The game writes this file; a wrong line is reported and its setting\n");
+        sb.Append("# keeps its default.\n");
+        sb.Append("music volume: ").Append(s.MusicVolume.ToString("0.##", c)).Append('\n');
+        sb.Append("effects volume: ").Append(s.EffectsVolume.ToString("0.##", c)).Append('\n');
+        sb.Append("fullscreen: ").Append(s.Fullscreen ? "true" : "false").Append('\n');
+        sb.Append("# auto hides them once a key or a gamepad is used and shows them again for the mouse\n");
+        sb.Append("on-screen controls: ").Append(s.OnScreenControls.ToString().ToLowerInvariant()).Append('\n');
+        sb.Append("screen shake: ").Append(s.ScreenShake ? "true" : "false").Append('\n');
+        if (s.SaveServer is { } server) sb.Append("save server: ").Append(Quoted(server)).Append('\n');
+        if (s.NetworkProbe is { } probe) sb.Append("network probe: ").Append(Quoted(probe)).Append('\n');
+        if (s.Window is { } w)
+            sb.Append(c, $"window: {{ x: {w.X}, y: {w.Y}, width: {w.Width}, height: {w.Height} }}\n");
+        sb.Append("# keys: Left, Right, Up, Down, Space, Enter, Escape, A..Z, Zero..Nine, F1..F12, LeftShift, ...\n");
+        sb.Append("keys:\n");
+        foreach (var action in GameActions.All)
+            sb.Append("  ").Append(GameActions.FileName(action)).Append(": [").Append(string.Join(", ", s.Bindings.KeysOf(action))).Append("]\n");
+        sb.Append("# buttons by where they sit: South, West, North, East, DpadUp, ..., Start, Select, LeftShoulder, ...\n");
+        sb.Append("gamepad:\n");
+        foreach (var action in GameActions.All)
+            sb.Append("  ").Append(GameActions.FileName(action)).Append(": [").Append(string.Join(", ", s.Bindings.ButtonsOf(action))).Append("]\n");
+        if (s.Ads.Count > 0)
+        {
+            sb.Append("# how the game's own ads answer (network, loadDelay, noFill, loadError, showError, bannerFailures)\n");
+            sb.Append("ads:\n");
+            foreach (var (k, v) in s.Ads) sb.Append("  ").Append(Quoted(k)).Append(": ").Append(Quoted(v)).Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>A YAML double-quoted scalar, so any address or message reads back as written.</summary>
+    private static string Quoted(string text)
+    {
+        var sb = new StringBuilder("\"");
+        foreach (char ch in text)
+        {
+            if (ch == '"' || ch == '\\') sb.Append('\\').Append(ch);
+            else if (ch < ' ') sb.Append(CultureInfo.InvariantCulture, $"\\x{(int)ch:X2}");
+            else sb.Append(ch);
+        }
+        return sb.Append('"').ToString();
+    }
+}
