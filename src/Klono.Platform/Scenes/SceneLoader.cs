@@ -185,7 +185,11 @@ public sealed class SceneLoader : ISceneSource
             else if (objects is YSeq seq)
             {
                 foreach (var item in seq.Items)
-                    if (BuildObject(item, null, "") is { } obj) Roots.Add(obj);
+                {
+                    if (BuildObject(item, null, "") is not { } obj) continue;
+                    if (unpackedFolders.Remove(obj)) Roots.AddRange(TakeChildren(obj, null));
+                    else Roots.Add(obj);
+                }
             }
             else if (!(objects is YScalar { IsNull: true }))
             {
@@ -220,7 +224,10 @@ public sealed class SceneLoader : ISceneSource
         // ----- first pass: trees -----
 
         private static readonly string[] ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children"];
-        private static readonly string[] PrefabUseKeys = ["prefab", "name", "tag", "active", "position", "rotation", "scale", "overrides", "components", "children"];
+        private static readonly string[] PrefabUseKeys = ["prefab", "name", "tag", "active", "position", "rotation", "scale", "overrides", "components", "children", "unpack"];
+
+        /// <summary>Top-level uses of prefabs whose children stand in the scene in their place.</summary>
+        private readonly HashSet<SceneObject> unpackedFolders = new(ReferenceEqualityComparer.Instance);
 
         private SceneObject? BuildObject(YNode node, SceneObject? parent, string parentPath)
         {
@@ -296,7 +303,52 @@ public sealed class SceneLoader : ISceneSource
             ReadOverrides(map, obj, path);
             ReadComponents(map, obj, path);
             ReadChildren(map, obj, path);
-            return obj;
+            if (map["unpack"] is not { } unpack) return obj;
+            if (!FieldValues.TryBool(unpack, out bool unpacked))
+            {
+                Error(unpack, path, "'unpack' is true or false");
+                return obj;
+            }
+            if (!unpacked) return obj;
+            return Unpack(map, unpack, obj, parent, path);
+        }
+
+        /// <summary>
+        /// An unpacked prefab is only a folder of objects: its children take its place among its
+        /// parent's children (or the scene's top-level objects), so a level kit's "Player" is
+        /// "/Player" in the level. The folder itself may carry nothing of its own.
+        /// </summary>
+        private SceneObject? Unpack(YMap map, YNode at, SceneObject folder, SceneObject? parent, string path)
+        {
+            foreach (var key in (string[])["tag", "active", "position", "rotation", "scale", "components"])
+                if (map[key] is { } node) Error(node, path, $"an unpacked prefab is only a folder: '{key}' has nothing to apply to");
+            if (folder.Components.Count > 0)
+                Error(at, path, $"an unpacked prefab is only a folder, but its root carries {folder.Components[0].GetType().Name}");
+            if (parent is null)
+            {
+                if (IsPrefab)
+                {
+                    Error(at, path, "a prefab's own object is one object; a prefab used inside it may be unpacked");
+                    return folder;
+                }
+                unpackedFolders.Add(folder);
+                return folder;
+            }
+            folder.Transform.DetachFromParentRaw();
+            TakeChildren(folder, parent);
+            return null;
+        }
+
+        /// <summary>Moves the folder's children, in order, under the new parent (or off any parent).</summary>
+        private static List<SceneObject> TakeChildren(SceneObject folder, SceneObject? parent)
+        {
+            var children = folder.Transform.Children.Select(c => c.Object).ToList();
+            foreach (var child in children)
+            {
+                child.Transform.DetachFromParentRaw();
+                parent?.Transform.AttachChildRaw(child.Transform);
+            }
+            return children;
         }
 
         private static string PrefabName(string assetPath) => assetPath["prefabs/".Length..^".yaml".Length];
@@ -434,7 +486,7 @@ public sealed class SceneLoader : ISceneSource
         private static readonly DesignerMember EnabledMember =
             new("Enabled", typeof(bool), c => ((Behaviour)c!).Enabled, (c, v) => ((Behaviour)c!).Enabled = (bool)v!);
 
-        private static readonly string[] OverrideKeys = ["path", "component", "fields", "active"];
+        private static readonly string[] OverrideKeys = ["path", "component", "fields", "active", "position"];
 
         private void ReadOverrides(YMap map, SceneObject instance, string path)
         {
@@ -475,17 +527,14 @@ public sealed class SceneLoader : ISceneSource
                         targetPath = path + "/" + relative;
                     }
                 }
-                if (o["active"] is { } active)
-                {
-                    if (FieldValues.TryBool(active, out bool a)) target.SetActiveRaw(a);
-                    else Error(active, targetPath, "'active' is true or false");
-                }
+                // 'active' and 'position' of the object the path names, read as an object's own.
+                ReadObjectSettings(o, target, targetPath);
                 var componentNode = o["component"];
                 var fields = o["fields"];
                 if (componentNode is null)
                 {
                     if (fields is not null) Error(o, targetPath, "an override with 'fields' names its 'component'");
-                    else if (o["active"] is null) Error(o, targetPath, "an override needs 'component' and 'fields' (or 'active')");
+                    else if (o["active"] is null && o["position"] is null) Error(o, targetPath, "an override needs 'component' and 'fields' (or 'active' or 'position')");
                     continue;
                 }
                 if (componentNode is not YScalar { IsNull: false } cn)
