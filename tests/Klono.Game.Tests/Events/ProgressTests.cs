@@ -49,6 +49,7 @@ public class ProgressTests
     [InlineData("misi 1.2", 2, "66%", 0.66f)]
     [InlineData("misi 2.4", 3, "100%", 1f)]
     [InlineData("misi 2.1", 0, "0%", 0f)]
+    [InlineData("misi 2.3", 2, "66%", 0.66f)]
     public void The_box_meter_shows_the_emptied_share_cut_to_whole_percent(string scene, int emptied, string text, float fill)
     {
         var m = new Meter(scene);
@@ -93,6 +94,23 @@ public class ProgressTests
     }
 
     [Theory]
+    [InlineData("misi 3.3", 1, "33%")]
+    [InlineData("misi 3.3", 2, "66%")]
+    [InlineData("misi 3.4", 3, "100%")]
+    [InlineData("misi 2.2", 3, "0%")]   // mission 2 counts boxes, not enemies
+    public void In_mission_3_the_meter_counts_beaten_enemies(string scene, int beaten, string text)
+    {
+        var m = new Meter(scene);
+        var enemies = new[] { m.Enemy("macan"), m.Enemy("merak"), m.Enemy("macan") };
+        m.Stage.Frames();
+
+        foreach (var e in enemies.Take(beaten)) m.Stage.Scene.Destroy(e);
+        m.Stage.Frames(2);
+
+        Assert.Equal(text, m.Text.Text);
+    }
+
+    [Theory]
     [InlineData("misi 1.1", 1)]
     [InlineData("misi 3.4", 2)]
     [InlineData("misi 4.3", 1)]
@@ -126,6 +144,8 @@ public class ProgressTests
     [InlineData("misi 2.3", "Misi 2 Level 4 telah Terbuka")]
     [InlineData("misi 1.4", "Misi 2 Level 1 telah Terbuka")]
     [InlineData("misi 3.1", "Misi 3 Level 2 telah Terbuka")]
+    [InlineData("misi 2.4", "Misi 3 Level 1 telah Terbuka")]
+    [InlineData("misi 3.4", "Misi 4 Level 1 telah Terbuka")]
     [InlineData("menu", "kept")]
     [InlineData("misi2.1", "kept")]
     public void The_completion_text_announces_the_level_that_opens(string scene, string text)

@@ -10,6 +10,8 @@ public class SceneButtonTests
     [InlineData("main")]
     [InlineData("menu")]
     [InlineData("misi 1")]
+    [InlineData("misi 2")]
+    [InlineData("misi 3")]
     public void Every_button_squashes_and_clicks(string scene)
     {
         var log = new EngineLog();
