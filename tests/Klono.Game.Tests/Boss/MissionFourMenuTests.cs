@@ -2,23 +2,9 @@ using Klono.Game.Tests.Scenes;
 
 namespace Klono.Game.Tests.Boss;
 
-/// <summary>The way into mission 4 from the menu, and the prologue and back.</summary>
+/// <summary>The prologue from the menu and back (the mission-4 card is with the other mission cards).</summary>
 public class MissionFourMenuTests
 {
-    [Theory]
-    [InlineData(0, "menu")]
-    [InlineData(2, "menu")]   // only exactly 1 lifts a padlock
-    [InlineData(1, "misi 4")]
-    public void The_mission_4_card_opens_its_hub_once_the_last_level_of_mission_3_is_completed(int flag, string scene)
-    {
-        using var run = new MenuRun(("misi 3.4", flag)).Start("menu");
-
-        run.Click("mission 4");
-
-        Assert.Equal(scene, run.SceneName);
-        Assert.Empty(run.Errors());
-    }
-
     [Fact]
     public void The_story_is_read_panel_by_panel_and_leads_back_to_the_menu()
     {

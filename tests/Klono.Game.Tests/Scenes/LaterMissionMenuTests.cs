@@ -1,6 +1,6 @@
 namespace Klono.Game.Tests.Scenes;
 
-/// <summary>Missions 2 and 3 on the menu and on their hubs "misi 2" and "misi 3".</summary>
+/// <summary>Missions 2 to 4 on the menu, and missions 2 and 3 on their hubs "misi 2" and "misi 3".</summary>
 [Collection(Events.HeroCheckpointCollection.Name)]
 public class LaterMissionMenuTests
 {
@@ -10,6 +10,9 @@ public class LaterMissionMenuTests
     [InlineData(2, "misi 1.4", 2, false)]     // only exactly 1 lifts a padlock
     [InlineData(3, "misi 2.4", 1, true)]
     [InlineData(3, "misi 1.4", 1, false)]     // mission 3 waits for mission 2's last level
+    [InlineData(4, "misi 3.4", 0, false)]
+    [InlineData(4, "misi 3.4", 2, false)]
+    [InlineData(4, "misi 3.4", 1, true)]
     public void A_mission_card_opens_its_hub_only_once_the_mission_before_it_is_completed(int mission, string flag, int value, bool opens)
     {
         using var run = new MenuRun((flag, value)).Start("menu");
