@@ -7,6 +7,7 @@ namespace Klono.Game;
 /// A weapon's hit zone (the keris and whip on the hero, the thrown spear): passes
 /// `weaponPower` to the enemy or boss it starts to touch. Every keris hit wears the keris.
 /// </summary>
+[Finds("Player")]
 public class weaponPowerHit : Behaviour
 {
     /// <summary>Durability a keris loses per enemy it reaches, whatever its power.</summary>
