@@ -86,7 +86,11 @@ public sealed class GameHost : IDisposable
     public static string FirstScene(string contentDir) =>
         File.Exists(Path.Combine(contentDir, "scenes", "loading.yaml")) ? "loading" : "showcase";
 
+    /// <summary>The file in the data folder that failures' stacks go to (rotated to FILE.1 when large).</summary>
+    public const string FailureLogName = "failures.log";
+
     /// <summary>Opens the window and the devices and makes the engine; log lines go to stderr.</summary>
+
     public static GameHost Open(Options options)
     {
         var log = new EngineLog { Sink = options.LogSink ?? (line => Console.Error.WriteLine(line)) };
@@ -103,6 +107,8 @@ public sealed class GameHost : IDisposable
             prefs = PreferenceStore.InMemory();
         }
 
+        // Failures' stacks, for a bug report; the console and the log keep one line each.
+        log.FailureFile = Path.Combine(options.DataDir, FailureLogName);
         var assets = new ContentAssets(options.ContentDir, log);
         ClipCache.Install(assets, Path.Combine(options.DataDir, "cache", "sounds"));
         var textures = new SpriteTextures(options.ContentDir, log, Path.Combine(options.DataDir, "cache", "sprites"));
@@ -278,6 +284,7 @@ public sealed class GameHost : IDisposable
     {
         if (closed) return;
         closed = true;
+        Engine.Log.FlushRepeats();
         if (!Settings.Offscreen)
         {
             window.Remember(Engine.Settings);

@@ -29,23 +29,29 @@ public static partial class ScenePrefetch
         {
             var file = files.Dequeue();
             if (!read.Add(file) || !File.Exists(file)) continue;
+            // The loader's own rules: nothing outside the content folder, nothing over its size limit.
+            if (ContentFiles.Outside(contentDir, file) is not null || new FileInfo(file).Length > YamlTree.MaxFileBytes) continue;
             string text;
             try
             {
                 text = File.ReadAllText(file);
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 continue;
             }
             foreach (Match m in AssetPath().Matches(text))
             {
                 var path = m.Groups[1].Value;
+                if (!ContentAssets.IsSafePath(path)) continue;
                 if (path.StartsWith("prefabs/", StringComparison.Ordinal)) files.Enqueue(Path.Combine(contentDir, path));
                 else if (seen.Add(path)) found.Add(path);
             }
             foreach (Match m in PrefabUse().Matches(text))
-                files.Enqueue(Path.Combine(contentDir, "prefabs", m.Groups[1].Value.Trim() + ".yaml"));
+            {
+                var path = "prefabs/" + m.Groups[1].Value.Trim() + ".yaml";
+                if (ContentAssets.IsSafePath(path)) files.Enqueue(Path.Combine(contentDir, path));
+            }
         }
         return found;
     }

@@ -10,7 +10,8 @@ public static class SvgRenderCheck
     {
         var folder = Path.Combine(contentDir, "sprites");
         if (!Directory.Exists(folder)) yield break;
-        foreach (var file in Directory.EnumerateFiles(folder, "*.svg", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        // The content check reports the links that leave the folder or loop; they are not drawn.
+        foreach (var file in ContentFiles.Enumerate(contentDir, folder, ".svg", []))
         {
             string? problem = Check(file);
             if (problem is not null) yield return problem;

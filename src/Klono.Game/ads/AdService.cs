@@ -2,7 +2,7 @@ using Klono.Platform;
 
 namespace Klono.Game;
 
-/// <summary>How a placement reaches the ad service: "myads", kept from the first scene, at the moment it acts.</summary>
+/// <summary>How a placement reaches the ad service: "myads", kept from the first scene, found by the placement as it acts.</summary>
 internal static class AdService
 {
     /// <summary>
@@ -10,9 +10,9 @@ internal static class AdService
     /// tried from the command line) has none; that is no fault of the scene, so the line is
     /// not an error.
     /// </summary>
-    public static myads? Find(Behaviour placement, bool quiet = false)
+    public static myads? Find(Behaviour placement, SceneObject? service, bool quiet = false)
     {
-        if (placement.Scene.Find("myads")?.GetComponent<myads>() is { } ads) return ads;
+        if (service?.GetComponent<myads>() is { } ads) return ads;
         if (!quiet) placement.Log.Info($"{placement.GetType().Name} on '{placement.Name}': no ad service \"myads\"; nothing shown");
         return null;
     }

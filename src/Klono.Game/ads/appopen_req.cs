@@ -15,5 +15,5 @@ public class appopen_req : Behaviour
     protected internal override void OnPointerDown() { if (!onload) Act(); }
     protected internal override void OnColliderDown() { if (!onload) Act(); }
 
-    private void Act() => AdService.Find(this)?.RequestAndLoadAppOpenAd();
+    private void Act() => AdService.Find(this, Scene.Find("myads"))?.RequestAndLoadAppOpenAd();
 }

@@ -22,7 +22,7 @@ public class banner_destroy : Behaviour
     private void Act()
     {
         // A missing ad service is said once, not every frame.
-        AdService.Find(this, quiet: told)?.DestroyBannerAd();
+        AdService.Find(this, Scene.Find("myads"), quiet: told)?.DestroyBannerAd();
         told = true;
     }
 }

@@ -21,7 +21,7 @@ public class banner_req : Behaviour
 
     public void banner_request()
     {
-        if (AdService.Find(this) is not { } ads) return;
+        if (AdService.Find(this, Scene.Find("myads")) is not { } ads) return;
         // A field left at no member becomes "0", which names nothing: no banner.
         ads.posisibaner = posisibanner.ToString();
         ads.sizebaner = sizebanner.ToString();

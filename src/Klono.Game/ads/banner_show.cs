@@ -12,5 +12,5 @@ public class banner_show : Behaviour
     protected internal override void OnPointerDown() { if (!onload) Act(); }
     protected internal override void OnColliderDown() { if (!onload) Act(); }
 
-    private void Act() => AdService.Find(this)?.ShowBanner();
+    private void Act() => AdService.Find(this, Scene.Find("myads"))?.ShowBanner();
 }

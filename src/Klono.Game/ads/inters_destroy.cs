@@ -12,5 +12,5 @@ public class inters_destroy : Behaviour
     protected internal override void OnPointerDown() { if (!onload) Act(); }
     protected internal override void OnColliderDown() { if (!onload) Act(); }
 
-    private void Act() => AdService.Find(this)?.destroyinterstitial();
+    private void Act() => AdService.Find(this, Scene.Find("myads"))?.destroyinterstitial();
 }

@@ -15,5 +15,5 @@ public class inters_show : Behaviour
     protected internal override void OnPointerUp() { if (!onload && !ondown) Act(); }
     protected internal override void OnColliderUp() { if (!onload && !ondown) Act(); }
 
-    private void Act() => AdService.Find(this)?.ShowInterstitialAd();
+    private void Act() => AdService.Find(this, Scene.Find("myads"))?.ShowInterstitialAd();
 }

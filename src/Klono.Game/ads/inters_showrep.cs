@@ -28,6 +28,6 @@ public class inters_showrep : Behaviour
         rep++;
         if (rep < repmax) return;
         rep = 0;
-        AdService.Find(this)?.ShowInterstitialAd();
+        AdService.Find(this, Scene.Find("myads"))?.ShowInterstitialAd();
     }
 }

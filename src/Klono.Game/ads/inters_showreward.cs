@@ -12,5 +12,5 @@ public class inters_showreward : Behaviour
     protected internal override void OnPointerDown() { if (!onload) Act(); }
     protected internal override void OnColliderUp() { if (!onload) Act(); }
 
-    private void Act() => AdService.Find(this)?.showinterstitialreward();
+    private void Act() => AdService.Find(this, Scene.Find("myads"))?.showinterstitialreward();
 }

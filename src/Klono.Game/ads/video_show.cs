@@ -16,7 +16,7 @@ public class video_show : Behaviour
     protected internal override void OnColliderUp() { if (!onload) Act(); }
 
     /// <summary>Shows the video held already.</summary>
-    public void loadvideo() => AdService.Find(this)?.showvideoreward();
+    public void loadvideo() => AdService.Find(this, Scene.Find("myads"))?.showvideoreward();
 
-    private void Act() => AdService.Find(this)?.reqvideoreward();
+    private void Act() => AdService.Find(this, Scene.Find("myads"))?.reqvideoreward();
 }

@@ -3,6 +3,7 @@ using Klono.Platform;
 namespace Klono.Game;
 
 /// <summary>Bound to an animation event: brings "sfx_drop" up to full volume.</summary>
+[Finds("sfx_drop")]
 public class FadeIn : Behaviour
 {
     public void volumeOn_audio() =>

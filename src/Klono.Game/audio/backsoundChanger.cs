@@ -3,6 +3,8 @@ using Klono.Platform;
 namespace Klono.Game;
 
 /// <summary>Back from the fight music to the background music.</summary>
+[Finds("bgm", Optional = true)]
+[Finds("fightSound", Optional = true)]
 public class backsoundChanger : Behaviour
 {
     public bool onstart;

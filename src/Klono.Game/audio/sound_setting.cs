@@ -3,6 +3,7 @@ using Klono.Platform;
 namespace Klono.Game;
 
 /// <summary>The music toggle: `set_volume` switches the stored setting; the image shows it in `nyala` or `mati`.</summary>
+[NeedsComponent(typeof(ImageWidget))]
 public class sound_setting : Behaviour
 {
     public Color nyala = Color.White;

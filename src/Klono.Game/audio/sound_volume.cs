@@ -6,6 +6,7 @@ namespace Klono.Game;
 /// On the music object: its volume is the music setting in the menu scenes and half of it
 /// elsewhere. Starting in "loading" turns the setting on.
 /// </summary>
+[NeedsComponent(typeof(AudioSource), OnObject = "bgm")]
 public class sound_volume : Behaviour
 {
     public const float MusicOn = 1f;

@@ -9,6 +9,12 @@ namespace Klono.Game;
 /// back and loses `HP` when a weapon hits it, and drops `bonus` when beaten. Tigers and peacocks
 /// that fall into water sink and come back through the glowing respawn effect.
 /// </summary>
+[Finds("Player")]
+[Finds("glow enemy spawn")]
+[Finds("sfx_hit")]
+[Finds("Particle Enemy Dead")]
+[Finds("Particle Hit")]
+[NeedsComponent(typeof(Body))]
 public class enemy : Behaviour, IWeaponTarget
 {
     /// <summary>A hit pushes the enemy away from the hero at this speed.</summary>

@@ -7,6 +7,7 @@ namespace Klono.Game;
 /// The level's progress meter on its text; the bar is the image on the text's parent. Missions
 /// 1 and 2 count emptied item boxes, mission 3 defeated enemies; a completed level reads "100%".
 /// </summary>
+[NeedsComponent(typeof(TextWidget))]
 public class gameProgress : Behaviour
 {
     public const int BoxMissionFirst = 1;

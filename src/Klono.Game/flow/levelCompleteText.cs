@@ -3,6 +3,7 @@ using Klono.Platform;
 namespace Klono.Game;
 
 /// <summary>Announces the level that completing this one opens: "Misi 2 Level 4 telah Terbuka" in "misi 2.3".</summary>
+[NeedsComponent(typeof(TextWidget))]
 public class levelCompleteText : Behaviour
 {
     protected internal override void OnFrame()

@@ -8,6 +8,7 @@ namespace Klono.Game;
 /// under the pointer is coloured `hovercolor` (every place its words appear), and a click on it
 /// opens its address in the browser. Moving off restores the text as it was made.
 /// </summary>
+[NeedsComponent(typeof(TextWidget))]
 public class openHyperlink : Behaviour
 {
     /// <summary>A rich-text colour, such as "#D9A33B" or "gold".</summary>

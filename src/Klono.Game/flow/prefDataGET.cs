@@ -8,6 +8,7 @@ namespace Klono.Game;
 /// when shown, each frame with `onUpdate`, or from a button. With several kinds selected, the last
 /// one written wins (int, then string, then float).
 /// </summary>
+[NeedsComponent(typeof(TextWidget))]
 public class prefDataGET : Behaviour
 {
     public string firstText = "";

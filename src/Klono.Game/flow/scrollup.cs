@@ -3,6 +3,7 @@ using Klono.Platform;
 namespace Klono.Game;
 
 /// <summary>Each time its object is shown, its scroll view starts at the top.</summary>
+[NeedsComponent(typeof(ScrollView))]
 public class scrollup : Behaviour
 {
     protected internal override void OnEnable() =>

@@ -6,6 +6,7 @@ namespace Klono.Game;
 /// Scrolls the scroll view on its own object to `value` (1 top, 0 bottom) shortly after it is
 /// shown or its collider is pressed; the short wait lets the content settle first.
 /// </summary>
+[NeedsComponent(typeof(ScrollView))]
 public class setvaluescroll : Behaviour
 {
     public const float SettleDelay = 0.1f;

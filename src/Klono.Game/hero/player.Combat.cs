@@ -85,7 +85,25 @@ public partial class player
             "singo" => singoPower,
             _ => null,
         };
-        if (damage is { } minus) EnemyHit(collision.Other.Transform, minus, collision);
+        if (damage is not { } minus) return;
+        if (SameTouch(collision)) return;
+        lastTouch = collision;
+        EnemyHit(collision.Other.Transform, minus, collision);
+    }
+
+    /// <summary>The contact of the last touch that cost health.</summary>
+    private Contact? lastTouch;
+
+    /// <summary>
+    /// Each of the hero's solid colliders meets an attacker with a contact of its own. One that
+    /// begins while the contact of the last costly touch with the same attacker still holds is
+    /// part of that touch, and costs nothing more.
+    /// </summary>
+    private bool SameTouch(Contact contact)
+    {
+        if (lastTouch is not { } last || last.Other.Object != contact.Other.Object) return false;
+        if (last.Own == contact.Own && last.Other == contact.Other) return false;
+        return !last.Own.Object.IsDestroyed && !last.Other.Object.IsDestroyed && Engine.Physics.AreTouching(last.Own, last.Other);
     }
 
     /// <summary>

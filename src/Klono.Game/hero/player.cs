@@ -7,6 +7,13 @@ namespace Klono.Game;
 /// The hero, Klono, on the scene object "Player": input, running, jumping and riding platforms
 /// here; attacks and health in player.Combat.cs; water, gate and checkpoints in player.LevelEvents.cs.
 /// </summary>
+[Finds("Ground Move")]
+[Finds("Particle Hit", Optional = true)]
+[Finds("particles", Optional = true)]
+[Finds("barier trigger", Scenes = "misi 4.*")]
+[Finds("kejar singo", Optional = true)]
+[FindsTag("singo", Scenes = "misi 4.*")]
+[NeedsComponent(typeof(Body))]
 public partial class player : Behaviour
 {
     public const float FallOutDepth = -150f;

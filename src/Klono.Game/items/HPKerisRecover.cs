@@ -7,6 +7,8 @@ namespace Klono.Game;
 /// Repairs a worn-out keris after a long countdown in real seconds, which runs on while the game
 /// is paused; the remaining seconds show on "timer keris" if the level has it.
 /// </summary>
+[Finds("Player")]
+[Finds("timer keris")]
 public class HPKerisRecover : Behaviour
 {
     /// <summary>Real seconds of a full countdown.</summary>

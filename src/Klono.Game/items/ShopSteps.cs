@@ -18,7 +18,7 @@ internal static class ShopSteps
         return true;
     }
 
-    public static player Hero(Scene scene) => Need.Component<player>(Need.Object(scene, "Player"), "\"Player\"");
+    public static player Hero(SceneObject hero) => Need.Component<player>(hero, "\"Player\"");
 
     /// <summary>Plays a named object's audio source from its start; a missing object skips only this.</summary>
     public static void PlaySound(Scene scene, string name)
@@ -28,12 +28,12 @@ internal static class ShopSteps
         source.Play();
     }
 
-    /// <summary>Switches a child of a named object off and on again, so its effect starts over.</summary>
-    public static void Restart(Scene scene, string name, int child)
+    /// <summary>Switches a child of an object off and on again, so its effect starts over; a missing object skips only this.</summary>
+    public static void Restart(SceneObject? obj, int child)
     {
-        if (scene.Find(name)?.Transform is not { } t || t.ChildCount <= child) return;
-        var obj = t.GetChild(child).Object;
-        obj.SetActive(false);
-        obj.SetActive(true);
+        if (obj?.Transform is not { } t || t.ChildCount <= child) return;
+        var effect = t.GetChild(child).Object;
+        effect.SetActive(false);
+        effect.SetActive(true);
     }
 }

@@ -15,10 +15,10 @@ public class buyKeris : Behaviour
     protected internal override void OnPointerUp()
     {
         // The hero first: without him nothing is spent.
-        var hero = ShopSteps.Hero(Scene);
+        var hero = ShopSteps.Hero(Need.Object(Scene, "Player"));
         if (!ShopSteps.Pay(Prefs, Price, notifNotEnoughCoin)) return;
         hero.AddKeris();
         ShopSteps.PlaySound(Scene, "sfx_cashier");
-        ShopSteps.Restart(Scene, "keris icon", 1);
+        ShopSteps.Restart(Scene.Find("keris icon"), 1);
     }
 }

@@ -14,10 +14,10 @@ public class buyTombak : Behaviour
 
     protected internal override void OnPointerUp()
     {
-        var hero = ShopSteps.Hero(Scene);
+        var hero = ShopSteps.Hero(Need.Object(Scene, "Player"));
         if (!ShopSteps.Pay(Prefs, Price, notifNotEnoughCoin)) return;
         hero.tombakTotal += 1;
         ShopSteps.PlaySound(Scene, "sfx_cashier");
-        ShopSteps.Restart(Scene, "tombak icon", 1);
+        ShopSteps.Restart(Scene.Find("tombak icon"), 1);
     }
 }

@@ -6,6 +6,10 @@ namespace Klono.Game;
 /// A pickup the hero walks into: a coin ("Coin"), the healing "Ganong", a spare spear
 /// ("Item Tombak") or a keris repair ("Item Keris"). It is gone from the next frame on.
 /// </summary>
+[Finds("Player")]
+[Finds("Particle Get Item")]
+[Finds("sfx_collectItem")]
+[Finds("sfx_coin")]
 public class getItem : Behaviour
 {
     /// <summary>A "Ganong" heals this much.</summary>

@@ -6,6 +6,7 @@ namespace Klono.Game;
 /// An item box: bumped by the hero it opens and reveals one of its holders — the first-play
 /// holder (child 1), or the replay holder (child 2) once the level has been completed.
 /// </summary>
+[NeedsComponent(typeof(SpriteRenderer))]
 public class openItem : Behaviour
 {
     public const float OpenBoxDelay = 0.2f;
@@ -21,6 +22,8 @@ public class openItem : Behaviour
     public SpriteRenderer? spriteBoxRenderer;
     public SceneObject? Item;
     public SceneObject? tutup;
+
+    private bool opened;
 
     protected internal override void OnFirstFrame()
     {
@@ -40,9 +43,11 @@ public class openItem : Behaviour
 
     protected internal override void OnCollisionBegin(Contact contact)
     {
-        // The open picture is the only record that the box is open.
-        if (Need.Set(spriteBoxRenderer, nameof(spriteBoxRenderer)).Sprite == openBoxSprite) return;
+        // The hero meets the box with each of his colliders, and the open picture only shows a
+        // moment later: the first bump opens it, every contact after that does nothing.
+        if (opened || Need.Set(spriteBoxRenderer, nameof(spriteBoxRenderer)).Sprite == openBoxSprite) return;
         if (contact.Other.Object.Name != "Player") return;
+        opened = true;
 
         openBoxAudio?.Play();
         Need.Set(Item, $"{nameof(Item)} (the box's holder)").SetActive(true);

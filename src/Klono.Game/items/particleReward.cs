@@ -3,6 +3,8 @@ using Klono.Platform;
 namespace Klono.Game;
 
 /// <summary>Starts its object's particles whenever its sound is heard; they run out by themselves.</summary>
+[NeedsComponent(typeof(AudioSource))]
+[NeedsComponent(typeof(ParticleEffect))]
 public class particleReward : Behaviour
 {
     protected internal override void OnFrame()

@@ -6,6 +6,8 @@ namespace Klono.Game;
 /// Shows the whip on the hero and unlocks its button once it is owned; nothing is switched back,
 /// so a level keeps the designer's locked state until the whip is bought.
 /// </summary>
+[Finds("senjata pecut")]
+[Finds("pecut button")]
 public class pecutActivation : Behaviour
 {
     public SpriteRenderer? pecutSprite;

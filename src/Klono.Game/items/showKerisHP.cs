@@ -3,6 +3,8 @@ using Klono.Platform;
 namespace Klono.Game;
 
 /// <summary>The keris durability display: fills its image by how much of the keris is left.</summary>
+[Finds("Player")]
+[NeedsComponent(typeof(ImageWidget))]
 public class showKerisHP : Behaviour
 {
     public player? player;

@@ -4,6 +4,8 @@ using Klono.Platform;
 namespace Klono.Game;
 
 /// <summary>The spear stock display: the number of spears left, as a plain number.</summary>
+[Finds("Player")]
+[NeedsComponent(typeof(TextWidget))]
 public class showTombakTotal : Behaviour
 {
     public player? player;

@@ -7,6 +7,7 @@ namespace Klono.Game;
 /// The thrown spear: takes the hero's facing and one spear from his stock when it appears, then
 /// flies level until it is too far from him.
 /// </summary>
+[Finds("Player")]
 public class tombakShot : Behaviour
 {
     /// <summary>A spear farther than this from the hero, left or right, is gone.</summary>

@@ -8,6 +8,7 @@ namespace Platformer;
 /// On "Main Camera": follows the hero with a look-ahead in the direction he faces, or in hint
 /// mode flies to the level's next hint position.
 /// </summary>
+[FindsTag("Player")]
 public class CameraController : Behaviour
 {
     public const float HintFlightSpeed = 10f;

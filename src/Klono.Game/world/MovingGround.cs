@@ -7,6 +7,8 @@ namespace Klono.Game;
 /// A ridable platform ("Ground Mov" under "Ground Move") that shuttles between `posA` and `posB`,
 /// pausing `waitingMove` game seconds at each end.
 /// </summary>
+[Finds("Player")]
+[NeedsComponent(typeof(Body))]
 public class MovingGround : Behaviour
 {
     /// <summary>How close (in x and y) to an end point counts as arrived.</summary>

@@ -13,7 +13,6 @@ namespace Klono.Game;
 [FindsTag("macan", Optional = true)]
 [FindsTag("merak", Optional = true)]
 [FindsTag("ular", Optional = true)]
-[Finds("Water", Optional = true)]
 public class feedback : Behaviour
 {
     public const string WaterName = "Water";
@@ -70,15 +69,21 @@ public class feedback : Behaviour
             heroBody = p.GetComponent<Body>();
             hero.LastHP = heroRules?.HPKlono ?? 1f;
         }
-        foreach (var tag in (ReadOnlySpan<string>)["macan", "merak", "ular"])
-            foreach (var e in Scene.FindAllWithTag(tag))
-                if (e.GetComponent<enemy>() is { } rules)
-                {
-                    var w = Watch(e);
-                    w.Enemy = rules;
-                    w.LastHP = rules.HP;
-                }
+        WatchEnemies(Scene.FindAllWithTag("macan"));
+        WatchEnemies(Scene.FindAllWithTag("merak"));
+        WatchEnemies(Scene.FindAllWithTag("ular"));
         foreach (var root in Scene.Roots) CollectWaters(root);
+    }
+
+    private void WatchEnemies(IEnumerable<SceneObject> enemies)
+    {
+        foreach (var e in enemies)
+            if (e.GetComponent<enemy>() is { } rules)
+            {
+                var w = Watch(e);
+                w.Enemy = rules;
+                w.LastHP = rules.HP;
+            }
     }
 
     private Watched Watch(SceneObject obj)

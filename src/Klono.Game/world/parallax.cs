@@ -7,6 +7,7 @@ namespace Klono.Game;
 /// A background layer that follows `cam` by `parallaxEffect` and jumps by whole sprite widths so
 /// it never runs out under the camera.
 /// </summary>
+[NeedsComponent(typeof(SpriteRenderer))]
 public class parallax : Behaviour
 {
     public float length;

@@ -63,8 +63,9 @@ public sealed class AnimationController : Behaviour
     public string? CurrentStateName => state?.Name;
 
     /// <summary>
-    /// Time in the current state over its clip's length. Like Unity's, it keeps growing: 2.25 is a
-    /// quarter into the third pass of a looping clip; past 1, a clip that doesn't loop holds its end.
+    /// Time in the current state over its clip's length. It keeps growing rather than wrapping, so
+    /// it also counts the passes: 2.25 is a quarter into the third pass of a looping clip; past 1,
+    /// a clip that doesn't loop holds its end.
     /// </summary>
     public float CurrentNormalizedTime => state is null ? 0f : (float)(time / state.Clip.Length);
 
@@ -288,8 +289,7 @@ public sealed class AnimationController : Behaviour
             }
             catch (Exception ex)
             {
-                var inner = ex is TargetInvocationException { InnerException: { } x } ? x : ex;
-                Log.Error($"animation event {c.GetType().Name}.{e.Method} on '{Object.Name}': {inner.GetType().Name}: {inner.Message}");
+                Log.Failure($"animation event {c.GetType().Name}.{e.Method} on {Object.Path}", ex);
             }
         }
         if (!found)

@@ -221,6 +221,8 @@ public sealed class Engine
             return false;
         }
 
+        // The counts of the scene's repeated lines go out before it does; the next scene's lines are new.
+        Log.FlushRepeats();
         var old = Scene;
         kept.RemoveWhere(o => o.IsDestroyed);
         old.Unload(kept);
@@ -257,7 +259,7 @@ public sealed class Engine
         }
         catch (Exception e)
         {
-            Log.Error($"{owner}: routine failed: {e.GetType().Name}: {e.Message}");
+            Log.Failure($"{owner}: routine failed", e);
         }
     }
 }

@@ -43,8 +43,7 @@ public sealed class EventList
             }
             catch (Exception e)
             {
-                var inner = e is TargetInvocationException { InnerException: { } i } ? i : e;
-                log.Error($"event {call.Component}.{call.Method} on '{call.Target?.Name}': {inner.GetType().Name}: {inner.Message}");
+                log.Failure($"event {call.Component}.{call.Method} on {call.Target?.Path ?? "nothing"}", e);
             }
         }
     }

@@ -415,7 +415,7 @@ public sealed class Scene
         }
         catch (Exception e)
         {
-            Engine.Log.Error($"{c.GetType().Name}.{hookName} on '{c.Object.Name}': {e.GetType().Name}: {e.Message}");
+            Engine.Log.Failure($"{c.GetType().Name}.{hookName} on {c.Object.Path}", e);
         }
     }
 

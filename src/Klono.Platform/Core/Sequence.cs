@@ -44,7 +44,7 @@ public sealed class Sequence
         }
         catch (Exception e)
         {
-            log.Error($"{Owner.GetType().Name} on '{Owner.Object.Name}': sequence failed: {e.Message}");
+            log.Failure($"{Owner.GetType().Name} sequence on {Owner.Object.Path}", e);
             Stop();
             return false;
         }

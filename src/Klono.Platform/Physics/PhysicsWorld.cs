@@ -377,6 +377,11 @@ public sealed class PhysicsWorld
             var native = body.Native!;
             var position = ShapeMath.ToNumerics(native.Position);
             float angle = native.Rotation;
+            if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(angle))
+            {
+                Diverged(body);
+                continue;
+            }
             if (position == body.WrittenPosition && angle == body.WrittenAngle) continue;
             var t = body.Transform;
             t.Position = new Vector3(position, t.Position.Z);
@@ -388,6 +393,22 @@ public sealed class PhysicsWorld
         }
         // Colliders moved along with their bodies; their shapes relative to the bodies are unchanged.
         foreach (var c in colliders) c.SyncedVersion = c.Transform.Version;
+    }
+
+    private readonly HashSet<Body> diverged = new();
+
+    /// <summary>
+    /// A body the solver threw to a position that is no number (forces or sizes beyond reason):
+    /// it is put back where it last was, stopped, and said once, with its object's path.
+    /// </summary>
+    private void Diverged(Body body)
+    {
+        var native = body.Native!;
+        native.SetTransform(ShapeMath.ToAether(body.WrittenPosition), body.WrittenAngle);
+        native.LinearVelocity = AVector2.Zero;
+        native.AngularVelocity = 0;
+        if (diverged.Add(body))
+            Engine.Log.Error($"{body.Object.Path}: its body's position became no number; it is put back and stopped");
     }
 
     private static void Turn(Transform t, float radians)
@@ -520,6 +541,9 @@ public sealed class PhysicsWorld
     }
 
     // ---------- queries ----------
+
+    /// <summary>True while two solid colliders touch: their contact began and has not ended.</summary>
+    public bool AreTouching(Collider a, Collider b) => touchingFixtures.ContainsKey(PairKey(a, b));
 
     /// <summary>The first collider (in registration order) containing a world point, or null.</summary>
     public Collider? OverlapPoint(Vector2 point, bool includeTriggers = true)

@@ -44,6 +44,8 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Particles emitted at once at the start of each cycle.</summary>
     public int Burst { get; set; }
     public int MaxParticles { get; set; } = 200;
+    /// <summary>No effect holds more than this, whatever <see cref="MaxParticles"/> says.</summary>
+    public const int MaxBudget = 10_000;
     /// <summary>Seconds a particle lives; each one varies by up to <see cref="LifetimeVariation"/> of it.</summary>
     public float Lifetime { get; set; } = 1.5f;
     public float LifetimeVariation { get; set; } = 0.2f;
@@ -103,7 +105,7 @@ public sealed class ParticleEffect : Behaviour
     {
         var origin = Transform.Position;
         float turn = Transform.EulerAngles.Z;
-        for (int i = 0; i < count && particles.Count < Math.Max(0, MaxParticles); i++)
+        for (int i = 0; i < count && particles.Count < Math.Clamp(MaxParticles, 0, MaxBudget); i++)
         {
             float angle = (Direction + turn + Spread * (Next() * 2 - 1)) * MathF.PI / 180f;
             float speed = Speed * (1 + SpeedVariation * (Next() * 2 - 1));

@@ -129,6 +129,8 @@ public sealed class ContentAssets : IAssetSource
     {
         if (!File.Exists(FullPath(path)))
             return new Entry(null, $"'{path}' is missing ({FullPath(path)} does not exist)", []);
+        if (ContentFiles.Outside(ContentDir, FullPath(path)) is { } outside)
+            return new Entry(null, $"'{path}' cannot be loaded: {outside}", []);
         try
         {
             return new Entry(kind.Load(this, path), null, []);

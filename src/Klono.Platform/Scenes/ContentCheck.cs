@@ -42,7 +42,7 @@ public static class ContentCheck
 
         foreach (var kind in assets.Kinds)
         {
-            var files = AssetFiles(contentDir, kind);
+            var files = AssetFiles(contentDir, kind, errors);
             counts.Add((Plural(kind.Name, files.Count), files.Count));
             foreach (var path in files)
             {
@@ -69,11 +69,12 @@ public static class ContentCheck
 
         var scenes = assets.Scenes.SceneNames();
         counts.Insert(0, (Plural("scene", scenes.Count), scenes.Count));
+        var objectNames = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         foreach (var name in scenes)
         {
             try
             {
-                assets.Scenes.Build(name);
+                objectNames[name] = NamesIn(assets.Scenes.Build(name));
             }
             catch (SceneLoadException e)
             {
@@ -88,9 +89,10 @@ public static class ContentCheck
         counts.Add((Plural("playthrough", inputs.Count), inputs.Count));
         foreach (var file in inputs)
         {
+            InputScript? script = null;
             try
             {
-                InputScript.Load(file);
+                script = InputScript.Load(file);
             }
             catch (InputScriptException e)
             {
@@ -98,6 +100,11 @@ public static class ContentCheck
             }
             var scene = Path.GetFileNameWithoutExtension(file);
             if (!assets.Scenes.Exists(scene)) errors.Add($"{file}:1: there is no scene '{scene}' for this playthrough");
+            // A level's playthrough presses what the level holds (its panels and buttons included).
+            else if (script is not null && objectNames.TryGetValue(scene, out var names))
+                foreach (var e in script.Events)
+                    if (e.Action is InputAction.Click or InputAction.Down or InputAction.Up && !names.Contains(e.Target))
+                        errors.Add($"{file}:{e.Line}: scene '{scene}' has no object '{e.Target}' to {e.Action.ToString().ToLowerInvariant()}");
         }
 
         foreach (var check in extraChecks ?? [])
@@ -115,12 +122,26 @@ public static class ContentCheck
         return new ContentCheckResult { Errors = errors.Distinct().ToList(), Counts = counts };
     }
 
+    private static HashSet<string> NamesIn(IReadOnlyList<SceneObject> roots)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var stack = new Stack<Transform>(roots.Select(r => r.Transform));
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            names.Add(t.Object.Name);
+            foreach (var child in t.Children) stack.Push(child);
+        }
+        return names;
+    }
+
     /// <summary>The files of one kind under content/, as asset paths, in ordinal order.</summary>
-    public static List<string> AssetFiles(string contentDir, AssetKind kind)
+    public static List<string> AssetFiles(string contentDir, AssetKind kind, List<string>? errors = null)
     {
         var folder = Path.Combine(contentDir, kind.Folder);
         if (!Directory.Exists(folder)) return [];
-        return Directory.EnumerateFiles(folder, "*" + kind.Extension, SearchOption.AllDirectories)
+        // Links that leave the content folder or loop are reported, not followed.
+        return ContentFiles.Enumerate(contentDir, folder, kind.Extension, errors ?? [])
             .Select(f => Path.GetRelativePath(contentDir, f).Replace(Path.DirectorySeparatorChar, '/'))
             .Where(kind.Matches)
             .Order(StringComparer.Ordinal)

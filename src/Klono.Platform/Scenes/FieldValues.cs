@@ -59,17 +59,17 @@ internal sealed class FieldValues
         if (type == typeof(byte)) return (byte)Whole(node, byte.MinValue, byte.MaxValue);
         if (type == typeof(uint)) return (uint)Whole(node, uint.MinValue, uint.MaxValue);
         if (type == typeof(float))
-            return TryFloat(node, out float f) ? f : throw Fault(node, $"expected a number, found {Describe(node)}");
+            return TryFloat(node, out float f) ? Bounded(node, f) : throw Fault(node, $"expected a number, found {Describe(node)}");
         if (type == typeof(double))
-            return TryDouble(node, out double d) ? d : throw Fault(node, $"expected a number, found {Describe(node)}");
+            return TryDouble(node, out double d) ? Bounded(node, d) : throw Fault(node, $"expected a number, found {Describe(node)}");
         if (type.IsEnum) return Enum(node, type);
         if (type == typeof(Vector2))
-            return TryNumbers(node, 2, 2, out var v2) ? new Vector2(v2[0], v2[1]) : throw Fault(node, $"expected [x, y], found {Describe(node)}");
+            return TryNumbers(node, 2, 2, out var v2) && AllBounded(node, v2) ? new Vector2(v2[0], v2[1]) : throw Fault(node, $"expected [x, y], found {Describe(node)}");
         if (type == typeof(Vector3))
-            return TryNumbers(node, 2, 3, out var v3) ? new Vector3(v3[0], v3[1], v3.Length > 2 ? v3[2] : 0)
+            return TryNumbers(node, 2, 3, out var v3) && AllBounded(node, v3) ? new Vector3(v3[0], v3[1], v3.Length > 2 ? v3[2] : 0)
                 : throw Fault(node, $"expected [x, y] or [x, y, z], found {Describe(node)}");
         if (type == typeof(Vector4))
-            return TryNumbers(node, 4, 4, out var v4) ? new Vector4(v4[0], v4[1], v4[2], v4[3]) : throw Fault(node, $"expected [x, y, z, w], found {Describe(node)}");
+            return TryNumbers(node, 4, 4, out var v4) && AllBounded(node, v4) ? new Vector4(v4[0], v4[1], v4[2], v4[3]) : throw Fault(node, $"expected [x, y, z, w], found {Describe(node)}");
         if (type == typeof(Color)) return ColorValue(node);
 
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Behaviour).IsAssignableFrom(type))
@@ -98,6 +98,19 @@ internal sealed class FieldValues
     }
 
     // ----- scalars -----
+
+    /// <summary>A designer number within <see cref="ContentRules.MaxNumber"/>; beyond it a typo that would break the physics.</summary>
+    private static float Bounded(YNode node, float value) =>
+        ContentRules.Beyond(value) is { } far ? throw Fault(node, far) : value;
+
+    private static double Bounded(YNode node, double value) =>
+        Math.Abs(value) <= ContentRules.MaxNumber ? value : throw Fault(node, ContentRules.Beyond((float)value)!);
+
+    private static bool AllBounded(YNode node, float[] values)
+    {
+        foreach (var v in values) Bounded(node, v);
+        return true;
+    }
 
     public static bool TryBool(YNode node, out bool value)
     {

@@ -12,6 +12,16 @@ public sealed class SceneLoader : ISceneSource
 {
     /// <summary>Prefabs inside prefabs inside prefabs… stop here.</summary>
     public const int MaxPrefabNesting = 16;
+    /// <summary>Objects one scene or prefab may build, each prefab use counted with all it holds.</summary>
+    public const int MaxObjects = 50_000;
+    /// <summary>Errors listed for one file; the rest are counted.</summary>
+    public const int MaxErrorsPerFile = 200;
+
+    /// <summary>
+    /// Each prefab template's size and nesting, kept beside the cached template: a use of a cached
+    /// prefab still counts all its objects and all the prefabs it nests.
+    /// </summary>
+    private readonly Dictionary<string, (int Objects, int Height)> templateShapes = new(StringComparer.Ordinal);
 
     private readonly ComponentCatalog? components;
     private readonly List<string> prefabsBeingBuilt = new();
@@ -70,8 +80,11 @@ public sealed class SceneLoader : ISceneSource
         var file = new FileBuild(this, path, isPrefab: false);
         try
         {
+            if (ContentFiles.Outside(ContentDir, path) is { } outside) throw new SceneLoadException($"{path}:1:1: {outside}");
             var root = YamlTree.Load(path, path);
             file.BuildScene(root);
+            // What the components look up must be there; only worth saying of a scene that built.
+            if (file.Errors.Count == 0) file.Errors.AddRange(SceneContract.Check(sceneName, file.Roots, file.WhereWritten));
         }
         catch (SceneLoadException e)
         {
@@ -99,6 +112,7 @@ public sealed class SceneLoader : ISceneSource
         {
             var root = YamlTree.Load(path, path);
             file.BuildPrefab(root);
+            templateShapes[assetPath] = (file.ObjectCount, file.NestedHeight + 1);
         }
         catch (SceneLoadException e)
         {
@@ -114,6 +128,22 @@ public sealed class SceneLoader : ISceneSource
         }
         file.ThrowIfFaulty();
         return file.Roots[0];
+    }
+
+    /// <summary>A template's size and nesting; one built before this loader (or in a test) is counted now.</summary>
+    private (int Objects, int Height) ShapeOf(string assetPath, SceneObject template)
+    {
+        if (templateShapes.TryGetValue(assetPath, out var shape)) return shape;
+        int objects = 0;
+        var stack = new Stack<Transform>();
+        stack.Push(template.Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            objects++;
+            foreach (var child in t.Children) stack.Push(child);
+        }
+        return templateShapes[assetPath] = (objects, 1);
     }
 
     private static Exception Inner(Exception e) =>
@@ -145,19 +175,61 @@ public sealed class SceneLoader : ISceneSource
         public bool IsPrefab { get; }
         public List<SceneObject> Roots { get; } = new();
         public List<string> Errors { get; } = new();
+        /// <summary>Objects built so far, prefab uses counted whole.</summary>
+        public int ObjectCount { get; private set; }
+        /// <summary>The deepest chain of prefabs used inside this file.</summary>
+        public int NestedHeight { get; private set; }
+        private bool tooMany;
+
+        /// <summary>Counts objects about to be built; false (with one error) past the limit.</summary>
+        private bool Room(YNode at, string path, int objects)
+        {
+            if (ObjectCount + objects <= MaxObjects)
+            {
+                ObjectCount += objects;
+                return true;
+            }
+            if (!tooMany) Error(at, path, $"this builds more than {MaxObjects} objects, prefab uses counted with all they hold");
+            tooMany = true;
+            return false;
+        }
         private readonly List<Binding> bindings = new();
+        // Where each object (or prefab use) was written; a prefab's inner objects take their use's place.
+        private readonly Dictionary<SceneObject, YNode> written = new(ReferenceEqualityComparer.Instance);
+        // The components this file made or set fields of, where, and where each field was set.
+        private readonly Dictionary<Behaviour, YNode> componentNodes = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<(Behaviour, string), YNode> fieldNodes = new();
+
+        /// <summary>"FILE:LINE:COLUMN" of the object, or of the nearest ancestor written in this file.</summary>
+        public string WhereWritten(SceneObject obj)
+        {
+            for (var t = obj.Transform; t is not null; t = t.Parent)
+                if (written.TryGetValue(t.Object, out var node)) return $"{FilePath}:{node.Line}:{node.Column}";
+            return $"{FilePath}:1:1";
+        }
 
         public ContentAssets Assets => loader.Assets;
         public ComponentCatalog Components => loader.Components;
 
-        public void Error(YNode at, string? objectPath, string message) =>
+        public void Error(YNode at, string? objectPath, string message)
+        {
+            // A damaged file can hold a fault on every line; past a screenful the rest are counted.
+            if (Errors.Count >= MaxErrorsPerFile)
+            {
+                suppressed++;
+                return;
+            }
             Errors.Add(objectPath is null
                 ? $"{FilePath}:{at.Line}:{at.Column}: {message}"
                 : $"{FilePath}:{at.Line}:{at.Column}: {objectPath}: {message}");
+        }
+
+        private int suppressed;
 
         public void ThrowIfFaulty()
         {
             if (Errors.Count == 0) return;
+            if (suppressed > 0) Errors.Add($"{FilePath}: and {suppressed} more errors");
             var distinct = Errors.Distinct().ToList();
             throw new SceneLoadException(distinct[0]) { Errors = distinct };
         }
@@ -240,8 +312,10 @@ public sealed class SceneLoader : ISceneSource
 
             string? name = ReadName(map, parentPath);
             string path = parentPath + "/" + (name ?? "?");
+            if (!Room(map, path, 1)) return null;
             CheckKeys(map, path, ObjectKeys);
             var obj = new SceneObject(name ?? "?");
+            written[obj] = map;
             // A nameless object is still read through, for its other faults, but left out.
             if (parent is not null && name is not null) parent.Transform.AttachChildRaw(obj.Transform);
             ReadObjectSettings(map, obj, path);
@@ -285,6 +359,23 @@ public sealed class SceneLoader : ISceneSource
                     Error(prefabNode, path, $"prefab {problem}");
                     Errors.AddRange(detail);
                 }
+                else
+                {
+                    var (objects, height) = loader.ShapeOf(assetPath, template);
+                    if (loader.prefabsBeingBuilt.Count + height > MaxPrefabNesting)
+                    {
+                        Error(prefabNode, path, $"prefabs nest more than {MaxPrefabNesting} deep ('{PrefabName(assetPath)}' holds {height - 1} levels of prefabs)");
+                        template = null;
+                    }
+                    else if (!Room(prefabNode, path, objects))
+                    {
+                        template = null;
+                    }
+                    else
+                    {
+                        NestedHeight = Math.Max(NestedHeight, height);
+                    }
+                }
             }
 
             if (template is null)
@@ -296,6 +387,7 @@ public sealed class SceneLoader : ISceneSource
             }
 
             var obj = CloneMap.CloneTree(template);
+            written[obj] = map;
             if (map["name"] is not null && ReadName(map, parentPath) is { } newName) obj.Name = newName;
             path = parentPath + "/" + obj.Name;
             if (parent is not null) parent.Transform.AttachChildRaw(obj.Transform);
@@ -389,7 +481,12 @@ public sealed class SceneLoader : ISceneSource
             }
             if (map["position"] is { } position)
             {
-                if (FieldValues.TryNumbers(position, 2, 3, out var p)) obj.Transform.LocalPosition = new Vector3(p[0], p[1], p.Length > 2 ? p[2] : 0);
+                if (FieldValues.TryNumbers(position, 2, 3, out var p))
+                {
+                    var v = new Vector3(p[0], p[1], p.Length > 2 ? p[2] : 0);
+                    if (ContentRules.TransformFault(v) is { } far) Error(position, path, $"'position': {far}");
+                    else obj.Transform.LocalPosition = v;
+                }
                 else Error(position, path, "'position' is [x, y] or [x, y, z]");
             }
             if (map["rotation"] is { } rotation)
@@ -400,7 +497,12 @@ public sealed class SceneLoader : ISceneSource
             }
             if (map["scale"] is { } scale)
             {
-                if (FieldValues.TryNumbers(scale, 2, 3, out var s)) obj.Transform.LocalScale = new Vector3(s[0], s[1], s.Length > 2 ? s[2] : 1);
+                if (FieldValues.TryNumbers(scale, 2, 3, out var s))
+                {
+                    var v = new Vector3(s[0], s[1], s.Length > 2 ? s[2] : 1);
+                    if (ContentRules.TransformFault(v, ContentRules.MaxScale) is { } far) Error(scale, path, $"'scale': {far}");
+                    else obj.Transform.LocalScale = v;
+                }
                 else Error(scale, path, "'scale' is [x, y] or [x, y, z]");
             }
         }
@@ -450,6 +552,7 @@ public sealed class SceneLoader : ISceneSource
                     continue;
                 }
                 obj.AddComponent(component);
+                componentNodes[component] = typeKey;
                 ReadFields(fields, obj, component, path);
             }
         }
@@ -478,8 +581,11 @@ public sealed class SceneLoader : ISceneSource
                     continue;
                 }
                 // A later value for the same field (an override) replaces an earlier one.
-                bindings.RemoveAll(b => b.Component == component && b.Member.Name == member.Name);
+                if (fieldNodes.ContainsKey((component, member.Name)))
+                    bindings.RemoveAll(b => b.Component == component && b.Member.Name == member.Name);
                 bindings.Add(new Binding(this, obj, component, member, value));
+                fieldNodes[(component, member.Name)] = value;
+                componentNodes.TryAdd(component, key);
             }
         }
 
@@ -595,6 +701,20 @@ public sealed class SceneLoader : ISceneSource
                 }
             }
             bindings.Clear();
+            CheckRules();
+        }
+
+        /// <summary>The rules on the values as set (<see cref="ContentRules"/>), each placed at its field.</summary>
+        private void CheckRules()
+        {
+            foreach (var (component, node) in componentNodes)
+            {
+                foreach (var fault in ContentRules.Check(component))
+                {
+                    var at = fault.Field is not null && fieldNodes.TryGetValue((component, fault.Field), out var f) ? f : node;
+                    Error(at, component.Object.Path, fault.Field is null ? fault.Message : $"{fault.Field}: {fault.Message}");
+                }
+            }
         }
 
         /// <summary>

@@ -39,6 +39,7 @@ public sealed class YMap : YNode
 {
     public List<KeyValuePair<YScalar, YNode>> Entries { get; } = new();
     public override string KindName => "a mapping";
+    internal HashSet<string>? KeysSeen { get; set; }
 
     public YNode? this[string key]
     {
@@ -84,7 +85,52 @@ public static class YamlTree
         var info = new FileInfo(path);
         if (!info.Exists) throw Error(displayPath, 1, 1, "the file does not exist");
         if (info.Length > MaxFileBytes) throw Error(displayPath, 1, 1, StrictYaml.TooLarge);
-        return Parse(displayPath, File.ReadAllText(path));
+        return Parse(displayPath, Decode(displayPath, File.ReadAllBytes(path)));
+    }
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The text of a content file, which must be UTF-8: a bad byte is an error where it stands, not a silent '?'.</summary>
+    public static string Decode(string file, byte[] bytes)
+    {
+        try
+        {
+            int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+            return StrictUtf8.GetString(bytes, start, bytes.Length - start);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            int bad = FirstBad(bytes);
+            int line = 1, lineStart = 0;
+            for (int i = 0; i < bad; i++)
+                if (bytes[i] == (byte)'\n') { line++; lineStart = i + 1; }
+            int column = StrictUtf8.GetCharCount(bytes, lineStart, bad - lineStart) + 1;
+            throw Error(file, line, column, "the file is not UTF-8 text (a byte here is no character)");
+        }
+    }
+
+    /// <summary>The first byte of the first sequence that is no character.</summary>
+    private static int FirstBad(byte[] bytes)
+    {
+        int i = 0;
+        while (i < bytes.Length)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(bytes.AsSpan(i), out _, out int used) != System.Buffers.OperationStatus.Done) return i;
+            i += used;
+        }
+        return bytes.Length;
+    }
+
+    /// <summary>Text values longer than this are a damaged file, not a designer's text.</summary>
+    public const int MaxScalarLength = 20_000;
+
+    /// <summary>A control character that has no place in a content file's text, or null.</summary>
+    private static string? BadCharacter(string value)
+    {
+        foreach (char c in value)
+            if ((c < ' ' && c is not ('\t' or '\n' or '\r')) || c is >= '\u007F' and <= '\u009F' or '\uFFFE' or '\uFFFF')
+                return $"U+{(int)c:X4}";
+        return null;
     }
 
     /// <summary>The document's root node, or null for an empty file.</summary>
@@ -131,6 +177,10 @@ public static class YamlTree
                 switch (e)
                 {
                     case Scalar s:
+                        if (s.Value.Length > MaxScalarLength)
+                            throw Error(file, e.Start, $"a value longer than {MaxScalarLength} characters");
+                        if (BadCharacter(s.Value) is { } bad)
+                            throw Error(file, e.Start, $"a value holds the control character {bad}");
                         node = new YScalar(s.Value, s.Style == ScalarStyle.Plain);
                         if (!s.Anchor.IsEmpty) anchorName = s.Anchor.Value;
                         break;
@@ -206,8 +256,9 @@ public static class YamlTree
         if (pending is null)
         {
             if (node is not YScalar key) throw Error(file, node.Line, node.Column, "a key must be a single value");
-            foreach (var entry in map.Entries)
-                if (entry.Key.Value == key.Value) throw Error(file, key.Line, key.Column, $"'{key.Value}' is given twice");
+            // A set, not a scan of the entries: a mapping of many keys must not take quadratic time.
+            if (!(map.KeysSeen ??= new HashSet<string>(StringComparer.Ordinal)).Add(key.Value))
+                throw Error(file, key.Line, key.Column, $"'{key.Value}' is given twice");
             open.Pop();
             open.Push((map, key));
         }
@@ -221,6 +272,7 @@ public static class YamlTree
 
     private static void Finish(YNode node)
     {
+        if (node is YMap finished) finished.KeysSeen = null;
         long size = 1;
         int height = 0;
         IEnumerable<YNode> children = node is YMap m ? m.Entries.Select(e => e.Value) : ((YSeq)node).Items;

@@ -30,12 +30,37 @@ public sealed class InputScript
 
     public IReadOnlyList<InputEvent> Events => events;
 
+    /// <summary>An input file is lines of text; past this it is something else (a device, a mistake).</summary>
+    public const int MaxBytes = 4 * 1024 * 1024;
+    /// <summary>Errors listed for one file; the rest are counted.</summary>
+    public const int MaxErrors = 100;
+
     public static InputScript Load(string path)
     {
+        if (Directory.Exists(path)) throw new InputScriptException([$"{path}: is a folder, not an input file"]);
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // Read at most one byte past the limit, so /dev/zero or a huge file is refused, not swallowed.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var bytes = new MemoryStream();
+            var chunk = new byte[64 * 1024];
+            int read;
+            while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                bytes.Write(chunk, 0, read);
+                if (bytes.Length > MaxBytes)
+                    throw new InputScriptException([$"{path}: larger than {MaxBytes / (1024 * 1024)} MB; an input file is lines such as '0 hold Right'"]);
+            }
+            text = YamlTree.Decode(path, bytes.ToArray());
+        }
+        catch (FileNotFoundException)
+        {
+            throw new InputScriptException([$"{path}: there is no such input file"]);
+        }
+        catch (SceneLoadException e)
+        {
+            throw new InputScriptException([e.Message]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -91,6 +116,12 @@ public sealed class InputScript
                     continue;
             }
         }
+        if (errors.Count > MaxErrors)
+        {
+            int more = errors.Count - MaxErrors;
+            errors.RemoveRange(MaxErrors, more);
+            errors.Add($"{fileName}: and {more} more bad lines");
+        }
         if (errors.Count > 0) throw new InputScriptException(errors);
         // Events of one frame keep their order in the file.
         return new InputScript(events.OrderBy(e => e.Frame).ThenBy(e => e.Line).ToList());
@@ -139,10 +170,16 @@ public sealed class InputScript
             engine.Log.Error($"input line {e.Line}: no active object '{e.Target}' to {e.Action.ToString().ToLowerInvariant()}");
             return;
         }
+        PointerOn(engine, target, e.Action);
+    }
+
+    /// <summary>A pointer press (down), release (up) or both (click) on a widget or a collider's object, where it is on screen.</summary>
+    public static void PointerOn(Engine engine, SceneObject target, InputAction action)
+    {
         var kind = IsWidget(target) ? PointerTargetKind.Widget : PointerTargetKind.Collider;
         var screen = ScreenPoint(engine, target, kind);
-        if (e.Action is InputAction.Click or InputAction.Down) engine.Input.PointerDown(target, kind, screen);
-        if (e.Action is InputAction.Click or InputAction.Up) engine.Input.PointerUp(target, kind, screen);
+        if (action is InputAction.Click or InputAction.Down) engine.Input.PointerDown(target, kind, screen);
+        if (action is InputAction.Click or InputAction.Up) engine.Input.PointerUp(target, kind, screen);
     }
 
     private static bool IsWidget(SceneObject obj) =>

@@ -269,6 +269,62 @@ public class HeroHealthTests
     }
 
     [Fact]
+    public void OneTouchOfAnEnemyCostsItsPowerOnceHoweverManyOfTheHerosCollidersMeetIt()
+    {
+        // A second solid collider (his legs, as wide as his body) meets the tiger in the same step.
+        var rig = new CombatRig(r =>
+        {
+            var legs = r.PlayerObject.AddComponent<BoxCollider>();
+            legs.Size = new Vector2(1f, 0.4f);
+            legs.Offset = new Vector2(0, -0.6f);
+        });
+        rig.Hero.macanPower = 0.2f;
+        var tiger = rig.Scene.CreateObject("macan");
+        tiger.Tag = "macan";
+        tiger.Transform.Position = new Vector3(2, 0, 0);
+        tiger.AddComponent<Body>().GravityScale = 0;
+        tiger.AddComponent<BoxCollider>();
+        tiger.GetComponent<Body>()!.Velocity = new Vector2(-5, 0);
+
+        rig.Run(0.3);
+
+        Assert.Equal(0.8f, rig.Hero.HPKlono, 5);
+        Assert.Equal(1, rig.Hero.hitEnemy_audio!.PlayCount);
+    }
+
+    [Fact]
+    public void ATigerSlidingDownTheHerosSideFromHisBodyToHisLegsIsStillOneTouch()
+    {
+        // Body above, legs below, one straight side: the tiger meets the body first, then the legs.
+        var rig = new CombatRig(r =>
+        {
+            r.HeroBox.Size = new Vector2(1f, 0.6f);
+            r.HeroBox.Offset = new Vector2(0, 0.3f);
+            var legs = r.PlayerObject.AddComponent<BoxCollider>();
+            legs.Size = new Vector2(1f, 0.6f);
+            legs.Offset = new Vector2(0, -0.35f);
+        });
+        rig.Hero.speed = 0;
+        rig.HeroBody.BodyType = BodyType.Kinematic;
+        rig.Hero.macanPower = 0.2f;
+        var tiger = rig.Scene.CreateObject("macan");
+        tiger.Tag = "macan";
+        tiger.Transform.Position = new Vector3(0.95f, 0.9f, 0);
+        tiger.AddComponent<Body>().GravityScale = 0;
+        tiger.GetComponent<Body>()!.FreezeRotation = true;
+        tiger.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 0.3f);
+
+        for (int i = 0; i < 40; i++)
+        {
+            tiger.GetComponent<Body>()!.Velocity = new Vector2(-0.5f, -2f);
+            rig.Frames(1);
+        }
+
+        Assert.True(tiger.Transform.Position.Y < -0.2f, $"the tiger is at {tiger.Transform.Position}");
+        Assert.Equal(0.8f, rig.Hero.HPKlono, 5);
+    }
+
+    [Fact]
     public void TheBossesThrownKerisHurtsAQuarterOfItsPowerOncePerPass()
     {
         var rig = new CombatRig(r =>

@@ -192,6 +192,29 @@ public class ItemTests
     }
 
     [Fact]
+    public void A_box_opens_once_when_two_of_the_heros_colliders_land_on_it_and_he_bumps_again_before_it_shows_open()
+    {
+        var s = Level();
+        // His feet, as wide as his body and level with its bottom: both meet the box in one step.
+        var feet = s.PlayerObject.AddComponent<BoxCollider>();
+        feet.Size = new Vector2(0.5f, 0.2f);
+        feet.Offset = new Vector2(0, -0.15f);
+        var box = ItemBox(s, 5);
+        s.Stage.Frames();
+        var sequencesBefore = box.openBoxAudio!.PlayCount;
+
+        Bump(s, s.PlayerObject, box);
+        s.Run(0.05);
+        Bump(s, s.PlayerObject, box);
+        s.Run(1);
+
+        Assert.Equal(sequencesBefore + 1, box.openBoxAudio.PlayCount);
+        var holder = box.Transform.GetChild(1).Object;
+        Assert.Equal(1, holder.GetComponent<AudioSource>()!.PlayCount);
+        Assert.Same(Open, box.spriteBoxRenderer!.Sprite);
+    }
+
+    [Fact]
     public void Someone_else_walking_into_a_pickup_or_bumping_a_box_changes_nothing()
     {
         var s = Level(prefs: p => p.SetInt("coin", 5));

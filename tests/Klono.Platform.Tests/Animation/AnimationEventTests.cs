@@ -131,8 +131,9 @@ public class AnimationEventTests
         var errors = rig.Errors.ToList();
         Assert.Single(errors, e => e.Contains("Vanished"));
         Assert.Single(errors, e => e.Contains("Nowhere"));
-        // A method that fails is a real fault each time, not a missing one.
-        Assert.Equal(20, errors.Count(e => e.Contains("boom")));
+        // A method that fails is a real fault each time, not a missing one: counted, not dropped.
+        Assert.Equal(2, errors.Count(e => e.Contains("boom")));
+        Assert.Single(errors, e => e.Contains("boom (repeated 10 more times)"));
         Assert.Equal(20, rig.Probe.Calls.Count(c => c == "hit"));
     }
 

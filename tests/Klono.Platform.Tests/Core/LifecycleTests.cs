@@ -138,12 +138,17 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void AFailingHookIsLoggedAndTheNextFrameRuns()
+    public void AFailingHookIsLoggedWithItsPlaceOnceAndCountedAndTheNextFrameRuns()
     {
         var engine = TestEngine.Create();
-        var f = engine.Scene.CreateObject("bad").AddComponent<Failing>();
+        var parent = engine.Scene.CreateObject("level");
+        var f = engine.Scene.CreateObject("bad", parent).AddComponent<Failing>();
         engine.Frames(3);
         Assert.Equal(3, f.Frames);
-        Assert.Equal(3, engine.Log.Lines.Count(l => l.Contains("Failing.OnFrame on 'bad'") && l.Contains("boom")));
+        const string line = "error: Failing.OnFrame on /level/bad: InvalidOperationException: boom";
+        Assert.Equal([line], engine.Log.Lines.Where(l => l.Contains("boom")));
+
+        engine.Frames(8);
+        Assert.Equal([line, line + " (repeated 10 more times)"], engine.Log.Lines.Where(l => l.Contains("boom")));
     }
 }
