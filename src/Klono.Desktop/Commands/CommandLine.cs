@@ -38,7 +38,15 @@ public static class CommandLine
         var play = new Command("play", "Play in a window");
         play.Options.Add(playScene);
         play.Options.Add(fullscreen);
-        play.SetAction(r => PlayCommand.Run(r.GetValue(content)!, r.GetValue(dataDir)!, r.GetValue(playScene), r.GetValue(fullscreen)));
+        // Scripted runs, for measuring frame pacing in a real window.
+        var playInput = new Option<string?>("--input") { Description = "An input file played alongside the devices: one 'FRAME ACTION ARGUMENT' a line", HelpName = "FILE" };
+        var playFrames = new Option<int?>("--frames") { Description = "End by itself after N frames", HelpName = "N" };
+        var playFrameTimes = new Option<string?>("--frame-times") { Description = "Write each frame's interval, engine and drawing times (ms) to this CSV file", HelpName = "FILE" };
+        play.Options.Add(playInput);
+        play.Options.Add(playFrames);
+        play.Options.Add(playFrameTimes);
+        play.SetAction(r => PlayCommand.Run(r.GetValue(content)!, r.GetValue(dataDir)!, r.GetValue(playScene), r.GetValue(fullscreen),
+            r.GetValue(playInput), r.GetValue(playFrames), r.GetValue(playFrameTimes)));
         var rootScene = new Option<string?>("--scene") { Description = "The scene to start in (default: the first)", HelpName = "NAME" };
         var rootFullscreen = new Option<bool>("--fullscreen") { Description = "Fill the screen" };
         root.Options.Add(rootScene);

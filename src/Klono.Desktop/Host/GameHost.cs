@@ -23,6 +23,7 @@ public sealed class GameHost : IDisposable
     private RenderTexture2D target;
     private bool hasTarget;
     private bool closed;
+    private readonly NoticeBanner notices;
 
     /// <param name="Scene">The scene about to be loaded; its assets are made ready while the window opens.</param>
     public sealed record Options(string ContentDir, string DataDir, int Width = DefaultWidth, int Height = DefaultHeight,
@@ -31,6 +32,7 @@ public sealed class GameHost : IDisposable
     private GameHost(Options options, EngineLog log, ContentAssets assets, Engine engine, DesktopApplication app,
         FrameRenderer renderer, SoundOutput sound)
     {
+        notices = new NoticeBanner(renderer.Font);
         Settings = options;
         Log = log;
         Assets = assets;
@@ -67,6 +69,7 @@ public sealed class GameHost : IDisposable
         {
             log.Error($"cannot open the data folder {options.DataDir}: {e.Message}; nothing will be saved this time");
             prefs = PreferenceStore.InMemory();
+            prefs.Notices.Post(PreferenceStore.PlayerTexts.CannotSave(e, options.DataDir));
         }
 
         var assets = new ContentAssets(options.ContentDir, log);
@@ -115,13 +118,24 @@ public sealed class GameHost : IDisposable
 
     // ---------- play ----------
 
-    /// <summary>Runs until the window is closed or the game quits.</summary>
-    public void RunWindow()
+    /// <summary>
+    /// A scripted run for measuring: input from a script as well as the devices, an end after so
+    /// many frames, and each frame's timings kept for <see cref="FrameTimes.Write"/>.
+    /// </summary>
+    public sealed record Script(InputScript? Input, int? Frames, FrameTimes? Times);
+
+    /// <summary>Runs until the window is closed or the game quits (or a script's frames are done).</summary>
+    public void RunWindow(Script? script = null)
     {
         int fps = -1;
         bool focused = true;
-        while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long frameStart = clock.ElapsedTicks;
+        for (int frame = 0; !Raylib.WindowShouldClose() && !Application.QuitRequested && !(frame >= script?.Frames); frame++)
         {
+            long now = clock.ElapsedTicks;
+            long interval = now - frameStart;
+            frameStart = now;
             if (fps != Engine.Time.TargetFrameRate)
             {
                 fps = Engine.Time.TargetFrameRate;
@@ -138,14 +152,22 @@ public sealed class GameHost : IDisposable
             if (focused && !nowFocused) input.ReleaseAll(Engine);
             focused = nowFocused;
             input.Feed(Engine, w, h);
+            script?.Input?.Apply(Engine, frame);
 
             float dt = MathF.Min(Raylib.GetFrameTime(), GameTime.MaxFrameTime);
+            long engineStart = clock.ElapsedTicks;
             Engine.Frame(dt);
             Sound.Update(Engine.Audio);
+            long drawStart = clock.ElapsedTicks;
 
             Raylib.BeginDrawing();
             Renderer.Draw(Engine.Scene, w, h);
+            DrawNotices(w, h);
+            // What is drawn is flushed here; EndDrawing then swaps and waits out the frame.
+            Rlgl.DrawRenderBatchActive();
+            long drawEnd = clock.ElapsedTicks;
             Raylib.EndDrawing();
+            if (frame > 0) script?.Times?.Add(interval, drawStart - engineStart, drawEnd - drawStart);
         }
     }
 
@@ -165,6 +187,7 @@ public sealed class GameHost : IDisposable
         int w = target.Texture.Width, h = target.Texture.Height;
         Raylib.BeginTextureMode(target);
         Renderer.Draw(Engine.Scene, w, h);
+        DrawNotices(w, h);
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
@@ -173,6 +196,19 @@ public sealed class GameHost : IDisposable
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h),
             new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The platform's notice on screen now (the save cannot be written, ...), if any.</summary>
+    public string? NoticeShown => notices.Current;
+
+    private void DrawNotices(int w, int h)
+    {
+        notices.Update(Engine.Prefs.Notices, Engine.Time.RealTimeSinceStart);
+        if (notices.Current is null) return;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        notices.Draw(w, h);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
     }
 
     /// <summary>Saves the last off-screen frame as an opaque PNG of exactly the target's size.</summary>
@@ -207,6 +243,8 @@ public sealed class GameHost : IDisposable
     {
         if (closed) return;
         closed = true;
+        // Everything written is on disk before the game goes, and the data folder is free again.
+        Engine.Prefs.Dispose();
         Renderer.Dispose();
         Sound.Dispose();
         if (hasTarget) Raylib.UnloadRenderTexture(target);
