@@ -5,5 +5,16 @@ namespace Klono.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Klono.Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Klono.Bench -- level-ratios | frame-pacing | startup-ratios
+    public static int Main(string[] args)
+    {
+        switch (args.FirstOrDefault())
+        {
+            case "level-ratios": return Levels.LevelRatios.Run();
+            case "frame-pacing": return Desktop.FramePacing.Run(args.Skip(1).ToArray());
+            case "startup-ratios": return Desktop.StartupRatios.Run(args.Skip(1).ToArray());
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

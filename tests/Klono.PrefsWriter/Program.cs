@@ -1,5 +1,6 @@
-// Writes ever larger values to "counter" and prints each one only after SetInt has returned,
-// so whoever kills this process knows the printed value must have survived.
+// Writes ever larger values to "counter"; every tenth write it flushes and then prints the value,
+// so whoever kills this process knows the printed value must have survived. The writes between
+// flushes go out through the background writer as they come, coalesced or not.
 using Klono.Platform;
 
 if (args.Length != 1)
@@ -16,6 +17,8 @@ store.SetString("filler", new string('x', 8000));
 for (int value = store.GetInt("counter") + 1; ; value++)
 {
     store.SetInt("counter", value);
+    if (value % 10 != 0) continue;
+    store.Flush();
     Console.Out.WriteLine(value);
     Console.Out.Flush();
 }

@@ -55,7 +55,7 @@ public class StartupBench
     }
 
     /// <summary>Starts this program in a role and waits for it to say its first frame is drawn.</summary>
-    private static TimeSpan TimeToFirstFrame(params string[] args)
+    internal static TimeSpan TimeToFirstFrame(params string[] args)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -92,6 +92,27 @@ public class StartupBench
         if (args.Contains(BareRole)) Environment.Exit(BareWindow());
         int i = Array.IndexOf(args, ShowcaseRole);
         if (i >= 0) Environment.Exit(Showcase(args.Length > i + 1 ? args[i + 1] : Path.GetTempPath()));
+        int s = Array.IndexOf(args, SceneRole);
+        if (s >= 0 && args.Length > s + 2) Environment.Exit(FirstFrameOf(args[s + 1], args[s + 2]));
+    }
+
+    internal const string SceneRole = "--klono-bench-scene";
+    internal const string BareRoleName = BareRole;
+    internal const string FirstFrameLine = FirstFrame;
+
+    /// <summary>The game opening a scene as `klono play` does, up to its first frame on screen.</summary>
+    private static int FirstFrameOf(string scene, string dataDir)
+    {
+        var content = ContentPaths.FindContentDir(AppContext.BaseDirectory);
+        using var host = GameHost.Open(new GameHost.Options(content, dataDir, Scene: scene, Sound: false));
+        if (!host.LoadScene()) return 1;
+        host.Engine.Frame(1f / 60);
+        Raylib.BeginDrawing();
+        host.Renderer.Draw(host.Engine.Scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.EndDrawing();
+        Console.Out.WriteLine(FirstFrame);
+        Console.Out.Flush();
+        return 0;
     }
 
     private static int BareWindow()

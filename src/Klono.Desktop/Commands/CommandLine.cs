@@ -156,14 +156,25 @@ public static partial class CommandLine
         command.Options.Add(fullscreen);
         command.Options.Add(record);
         command.Options.Add(watch);
+        // Scripted runs, for measuring frame pacing in a real window.
+        var input = new Option<string?>("--input") { Description = "An input file played alongside the devices: one 'FRAME ACTION ARGUMENT' a line", HelpName = "FILE" };
+        var frames = FramesOption("End by itself after N frames");
+        frames.Required = false;
+        var frameTimes = new Option<string?>("--frame-times") { Description = "Write each frame's interval, engine and drawing times (ms) to this CSV file", HelpName = "FILE" };
         command.Options.Add(noShake);
         command.Options.Add(server);
+        command.Options.Add(input);
+        command.Options.Add(frames);
+        command.Options.Add(frameTimes);
         return r => new PlayCommand.Request(r.GetValue(scene), r.GetValue(fullscreen))
         {
             RecordFile = r.GetValue(record),
             Watch = r.GetValue(watch),
             NoShake = r.GetValue(noShake),
             Server = r.GetValue(server),
+            InputFile = r.GetValue(input),
+            Frames = r.GetResult(frames) is { Implicit: false } ? r.GetValue(frames) : null,
+            FrameTimesFile = r.GetValue(frameTimes),
         };
     }
 

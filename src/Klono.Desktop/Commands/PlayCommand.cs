@@ -22,6 +22,15 @@ public static class PlayCommand
 
         /// <summary>The save server's address, over the settings file, KLONO_SERVER and the default.</summary>
         public string? Server { get; init; }
+
+        /// <summary>A scripted run for measuring: input from this file besides the devices.</summary>
+        public string? InputFile { get; init; }
+
+        /// <summary>End by itself after so many frames.</summary>
+        public int? Frames { get; init; }
+
+        /// <summary>Write each frame's interval, engine and drawing times here (CSV).</summary>
+        public string? FrameTimesFile { get; init; }
     }
 
     /// <summary>Plays in a window from the first scene or the one named; returns the exit code.</summary>
@@ -36,6 +45,21 @@ public static class PlayCommand
         using var data = DataFolder.Given(run.DataDir ?? ContentPaths.DefaultDataDir());
         var settingsLog = new EngineLog { Sink = terminal.Write };
         var settings = SettingsStore.Open(SettingsPath(run.Context.Environment), settingsLog);
+        InputScript? input = null;
+        if (request.InputFile is { } inputFile)
+        {
+            try
+            {
+                input = InputScript.Load(inputFile);
+            }
+            catch (InputScriptException e)
+            {
+                foreach (var line in e.Errors) run.Fail(line);
+                return 1;
+            }
+        }
+        var times = request.FrameTimesFile is null ? null : new FrameTimes();
+        var script = input is null && request.Frames is null && times is null ? null : new GameHost.Script(input, request.Frames, times);
         GameHost host;
         try
         {
@@ -71,7 +95,7 @@ public static class PlayCommand
                 var quit = host.Application;
                 using var interrupt = OnSignal(PosixSignal.SIGINT, quit.Quit);
                 using var terminate = OnSignal(PosixSignal.SIGTERM, quit.Quit);
-                host.RunWindow();
+                host.RunWindow(script);
                 if (host.Recorder is { } recorder && request.RecordFile is { } file)
                 {
                     try
@@ -90,6 +114,7 @@ public static class PlayCommand
         {
             terminal.Flush();
         }
+        if (times is not null && request.FrameTimesFile is { } timesFile) times.Write(timesFile);
         return 0;
     }
 

@@ -26,6 +26,7 @@ public sealed class GameHost : IDisposable
     private RenderTexture2D target;
     private bool hasTarget;
     private bool closed;
+    private readonly NoticeBanner notices;
 
     /// <param name="Scene">The scene about to be loaded; its assets are made ready while the window opens.</param>
     public sealed record Options(string ContentDir, string DataDir, int Width = DefaultWidth, int Height = DefaultHeight,
@@ -63,6 +64,7 @@ public sealed class GameHost : IDisposable
     private GameHost(Options options, EngineLog log, ContentAssets assets, Engine engine, DesktopApplication app,
         FrameRenderer renderer, SoundOutput sound)
     {
+        notices = new NoticeBanner(renderer.Font);
         Settings = options;
         Log = log;
         Assets = assets;
@@ -105,6 +107,7 @@ public sealed class GameHost : IDisposable
         {
             log.Error($"cannot open the data folder {options.DataDir}: {e.Message}; nothing will be saved this time");
             prefs = PreferenceStore.InMemory();
+            prefs.Notices.Post(PreferenceStore.PlayerTexts.CannotSave(e, options.DataDir));
         }
 
         // Failures' stacks, for a bug report; the console and the log keep one line each.
@@ -174,13 +177,24 @@ public sealed class GameHost : IDisposable
 
     // ---------- play ----------
 
-    /// <summary>Runs until the window is closed or the game quits.</summary>
-    public void RunWindow()
+    /// <summary>
+    /// A scripted run for measuring: input from a script as well as the devices, an end after so
+    /// many frames, and each frame's timings kept for <see cref="FrameTimes.Write"/>.
+    /// </summary>
+    public sealed record Script(InputScript? Input, int? Frames, FrameTimes? Times);
+
+    /// <summary>Runs until the window is closed or the game quits (or a script's frames are done).</summary>
+    public void RunWindow(Script? script = null)
     {
         int fps = -1;
         bool focused = true;
-        while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long frameStart = clock.ElapsedTicks;
+        for (int frame = 0; !Raylib.WindowShouldClose() && !Application.QuitRequested && !(frame >= script?.Frames); frame++)
         {
+            long now = clock.ElapsedTicks;
+            long interval = now - frameStart;
+            frameStart = now;
             if (fps != Engine.Time.TargetFrameRate)
             {
                 fps = Engine.Time.TargetFrameRate;
@@ -202,11 +216,13 @@ public sealed class GameHost : IDisposable
             // A full-screen ad takes the clicks and keys meant for it.
             if (AdOverlay?.TakeInput(w, h) == true) input.ReleaseAll(Engine);
             else input.Feed(Engine, w, h);
+            script?.Input?.Apply(Engine, frame);
 
             // A recorded session steps like `sim`, so its replay sees the same frames.
             float dt = recorder is not null ? FixedFrameTime : MathF.Min(Raylib.GetFrameTime(), GameTime.MaxFrameTime);
             Engine.Audio.MusicVolume = Engine.Settings.Current.MusicVolume;
             Engine.Audio.EffectsVolume = Engine.Settings.Current.EffectsVolume;
+            long engineStart = clock.ElapsedTicks;
             if (AdOverlay is { HoldsGame: true } ads) ads.RunNetwork(dt, Log);
             // A heavy hit holds the game for a moment; the picture keeps drawing.
             else if (GameCamera.Main(Engine.Scene) is { HitPause: > 0 } camera) camera.HitPause = MathF.Max(0, camera.HitPause - dt);
@@ -216,12 +232,18 @@ public sealed class GameHost : IDisposable
                 recorder?.EndFrame();
             }
             Sound.Update(Engine.Audio);
+            long drawStart = clock.ElapsedTicks;
 
             Raylib.BeginDrawing();
             Renderer.Draw(Engine.Scene, w, h);
             AdOverlay?.Draw(w, h, Raylib.GetTime());
             Overlay?.Invoke(w, h);
+            DrawNotices(w, h);
+            // What is drawn is flushed here; EndDrawing then swaps and waits out the frame.
+            Rlgl.DrawRenderBatchActive();
+            long drawEnd = clock.ElapsedTicks;
             Raylib.EndDrawing();
+            if (frame > 0) script?.Times?.Add(interval, drawStart - engineStart, drawEnd - drawStart);
         }
     }
 
@@ -242,6 +264,7 @@ public sealed class GameHost : IDisposable
         Raylib.BeginTextureMode(target);
         Renderer.Draw(Engine.Scene, w, h);
         AdOverlay?.Draw(w, h, Engine.Time.RealTimeSinceStart);
+        DrawNotices(w, h);
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
@@ -250,6 +273,19 @@ public sealed class GameHost : IDisposable
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h),
             new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Raylib_cs.Color.White);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The platform's notice on screen now (the save cannot be written, ...), if any.</summary>
+    public string? NoticeShown => notices.Current;
+
+    private void DrawNotices(int w, int h)
+    {
+        notices.Update(Engine.Prefs.Notices, Engine.Time.RealTimeSinceStart);
+        if (notices.Current is null) return;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        notices.Draw(w, h);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
     }
 
     /// <summary>Saves the last off-screen frame as an opaque PNG of exactly the target's size.</summary>
@@ -290,6 +326,8 @@ public sealed class GameHost : IDisposable
             window.Remember(Engine.Settings);
             Engine.Settings.Flush();
         }
+        // Everything written is on disk before the game goes, and the data folder is free again.
+        Engine.Prefs.Dispose();
         Renderer.Dispose();
         Sound.Dispose();
         if (hasTarget) Raylib.UnloadRenderTexture(target);

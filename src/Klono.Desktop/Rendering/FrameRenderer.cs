@@ -46,6 +46,11 @@ public sealed class FrameRenderer : IDisposable
             WidgetRenderer.CollectNeeds(layout, needs);
             Textures.Warm(needs);
             Textures.DiscardPrepared();
+            // What the scene shows later is rasterised meanwhile, off the frame.
+            needs.Clear();
+            WorldRenderer.CollectLaterNeeds(scene.Roots, height, needs);
+            _ = Textures.PrepareInBackground(needs);
+            if (Font is SkiaUiFont skia) PrepareGlyphs(skia, layout);
         }
 
         var camera = GameCamera.Main(scene);
@@ -64,6 +69,19 @@ public sealed class FrameRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Textures.EndFrame();
+    }
+
+    /// <summary>
+    /// Counters and meters show digits they haven't shown yet as the game goes on (the tenth coin,
+    /// "100%"); their glyphs, at every size and weight the scene's texts use, are rasterised ahead
+    /// on a worker thread rather than in the frame that first needs them.
+    /// </summary>
+    private static void PrepareGlyphs(SkiaUiFont font, WidgetLayout layout)
+    {
+        const string Counting = "0123456789%.,:/+-x";
+        var texts = WidgetRenderer.TextsOf(layout).ToList();
+        foreach (var (_, px, bold) in texts.ToArray()) texts.Add((Counting, px, bold));
+        _ = Task.Run(() => font.Prepare(texts));
     }
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

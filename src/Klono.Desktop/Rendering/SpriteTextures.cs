@@ -129,7 +129,38 @@ public sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>Forgets rasterisations made ahead that turned out not to be wanted (the window came out another size).</summary>
-    public void DiscardPrepared() => prepared.Clear();
+    public void DiscardPrepared()
+    {
+        Interlocked.Increment(ref preparing);
+        prepared.Clear();
+    }
+
+    private int preparing;
+
+    /// <summary>
+    /// Rasterises, one after another on a worker thread, what may be drawn later, so it is only
+    /// uploaded when it first appears instead of stalling that frame. The next
+    /// <see cref="DiscardPrepared"/> (a new scene or window size) stops it.
+    /// </summary>
+    public Task PrepareInBackground(IEnumerable<TextureNeed> needs)
+    {
+        int generation = Volatile.Read(ref preparing);
+        var work = new Dictionary<(string, int), Sprite>();
+        foreach (var need in needs)
+        {
+            var key = KeyOf(need.Sprite, need.PixelsPerUnit);
+            if (!textures.ContainsKey(key) && !prepared.ContainsKey(key)) work.TryAdd(key, need.Sprite);
+        }
+        if (work.Count == 0) return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            foreach (var (key, sprite) in work)
+            {
+                if (Volatile.Read(ref preparing) != generation) return;
+                if (PixelsFor(sprite, key.Item2) is { } pixels && Volatile.Read(ref preparing) == generation) prepared.TryAdd(key, pixels);
+            }
+        });
+    }
 
     /// <summary>
     /// Gets drawings ready on worker threads ahead of their first use (start-up): what the cache

@@ -204,6 +204,43 @@ public sealed class WorldRenderer
         }
     }
 
+    /// <summary>
+    /// What the world may show later, beyond <see cref="CollectNeeds"/>: sprites of objects and
+    /// renderers not shown yet (a box's pickups, panels, effects) and every sprite the animation
+    /// clips switch to, at the size they would have now. For rasterising them ahead, off the frame.
+    /// </summary>
+    public static void CollectLaterNeeds(IEnumerable<SceneObject> roots, int screenHeight, List<TextureNeed> into)
+    {
+        var rootList = roots as IReadOnlyList<SceneObject> ?? roots.ToList();
+        float ppu = PixelsPerUnit(MainCamera(rootList), screenHeight);
+        foreach (var root in rootList)
+            foreach (var obj in root.SelfAndDescendants())
+                foreach (var c in obj.Components)
+                {
+                    switch (c)
+                    {
+                        case SpriteRenderer { Sprite: { } sprite } sr when !obj.ActiveInHierarchy || !c.Enabled:
+                            into.Add(new TextureNeed(sprite, SpriteScale(sr, ppu)));
+                            break;
+                        case ParticleEffect { Sprite: { } sprite } pe when !obj.ActiveInHierarchy || !c.Enabled:
+                            into.Add(new TextureNeed(sprite, ParticleScale(pe, sprite, ppu)));
+                            break;
+                        case AnimationController { Controller: { } controller }:
+                            foreach (var state in controller.States)
+                                foreach (var track in state.Clip.Tracks)
+                                {
+                                    if (track.Sprites.Count == 0) continue;
+                                    var target = track.Path.Length == 0 ? obj : obj.Transform.Find(track.Path)?.Object;
+                                    if (target?.GetComponent<SpriteRenderer>() is not { } renderer) continue;
+                                    float scale = ppu / Sprite.UnitsPerWorldUnit * Stretch(renderer.Transform.WorldMatrix);
+                                    foreach (var key in track.Sprites)
+                                        if (key.Value is { } frame) into.Add(new TextureNeed(frame, scale));
+                                }
+                            break;
+                    }
+                }
+    }
+
     /// <summary>The main camera among object trees, as <see cref="GameCamera.Main"/> finds it in a scene.</summary>
     public static GameCamera? MainCamera(IReadOnlyList<SceneObject> roots)
     {

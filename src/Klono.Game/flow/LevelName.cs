@@ -12,8 +12,11 @@ public static class LevelName
     /// <summary>True when the scene is one of the four levels of that mission ("misi 3.1" to "misi 3.4").</summary>
     public static bool IsLevelOf(string scene, int mission)
     {
+        // Written into a stack buffer and compared there: this runs every frame, and a built name
+        // would be garbage every time.
+        Span<char> name = stackalloc char[32];
         for (int level = 1; level <= LevelsPerMission; level++)
-            if (scene == Of(mission, level)) return true;
+            if (name.TryWrite($"misi {mission}.{level}", out int length) && scene.AsSpan().SequenceEqual(name[..length])) return true;
         return false;
     }
 

@@ -27,7 +27,7 @@ public class gameProgress : Behaviour
         if (Prefs.GetInt(PrefKeys.CompletionFlag(scene)) != 0)
         {
             // The bar stays as it was.
-            Text.Text = player.FullProgressText;
+            if (Text.Text != player.FullProgressText) Text.Text = player.FullProgressText;
             return;
         }
         if (LevelName.IsLevelOf(scene, BoxMissionFirst) || LevelName.IsLevelOf(scene, BoxMissionLast)) Show(progressItem());
@@ -36,28 +36,38 @@ public class gameProgress : Behaviour
 
     private void Show(int percent)
     {
-        Text.Text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+        // Only a change is written: a fresh text every frame would be garbage every frame.
+        if (percent == shownPercent && ReferenceEquals(Text.Text, shownText)) return;
+        shownPercent = percent;
+        Text.Text = shownText = percent.ToString(CultureInfo.InvariantCulture) + "%";
         Need.Component<ImageWidget>(Object.Parent, $"the parent of \"{Object.Name}\"").FillAmount = percent / 100f;
     }
 
-    private TextWidget Text => Need.Component<TextWidget>(Object, $"\"{Object.Name}\"");
+    private TextWidget Text => text ??= Need.Component<TextWidget>(Object, $"\"{Object.Name}\"");
+
+    private TextWidget? text;
+    private int shownPercent = -1;
+    private string? shownText;
 
     /// <summary>The counted enemies: direct children of `parentBox` not tagged "ular".</summary>
     public int getEnemyCount()
     {
         int count = 0;
-        foreach (var child in Container.Children)
-            if (child.Object.Tag != "ular") count++;
+        var children = Container;
+        for (int i = 0; i < children.ChildCount; i++)
+            if (children.GetChild(i).Object.Tag != "ular") count++;
         return count;
     }
 
     /// <summary>The share of boxes emptied, in whole percent (truncated).</summary>
     public int progressItem()
     {
-        var boxes = Container.Children;
-        if (boxes.Count == 0) return 0;
-        int emptied = boxes.Count(IsEmptied);
-        return Percent(emptied, boxes.Count);
+        var boxes = Container;
+        if (boxes.ChildCount == 0) return 0;
+        int emptied = 0;
+        for (int i = 0; i < boxes.ChildCount; i++)
+            if (IsEmptied(boxes.GetChild(i))) emptied++;
+        return Percent(emptied, boxes.ChildCount);
     }
 
     /// <summary>The share of the first frame's enemies gone since, in whole percent (truncated).</summary>

@@ -23,7 +23,7 @@ public class prefDataGET : Behaviour
 
     protected internal override void OnFrame()
     {
-        if (onUpdate) getdata();
+        if (onUpdate && !Unchanged()) getdata();
     }
 
     public void getdata()
@@ -33,5 +33,14 @@ public class prefDataGET : Behaviour
         if (stringD) text.Text = firstText + Prefs.GetString(key) + lastText;
         // Invariant, so a player's locale never turns 0.5 into "0,5".
         if (floatD) text.Text = firstText + Prefs.GetFloat(key).ToString(CultureInfo.InvariantCulture) + lastText;
+        shown = (key, firstText, lastText, Prefs.GetInt(key), Prefs.GetString(key), BitConverter.SingleToInt32Bits(Prefs.GetFloat(key)));
     }
+
+    // What the text was made from: each frame only a change is written, not a fresh text.
+    private (string Key, string First, string Last, int Int, string Text, int FloatBits)? shown;
+
+    private bool Unchanged() =>
+        shown is { } s && ReferenceEquals(s.Key, key) && ReferenceEquals(s.First, firstText) && ReferenceEquals(s.Last, lastText)
+        && s.Int == Prefs.GetInt(key) && s.FloatBits == BitConverter.SingleToInt32Bits(Prefs.GetFloat(key))
+        && ReferenceEquals(s.Text, Prefs.GetString(key));
 }

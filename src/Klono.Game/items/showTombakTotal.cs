@@ -11,6 +11,9 @@ public class showTombakTotal : Behaviour
     public player? player;
     public TextWidget? Total;
 
+    private float shown = float.NaN;
+    private TextWidget? shownOn;
+
     protected internal override void OnEnable()
     {
         player = Need.Component<player>(Need.Object(Scene, "Player"), "\"Player\"");
@@ -22,6 +25,11 @@ public class showTombakTotal : Behaviour
 
     private void Show()
     {
-        if (player is not null && Total is not null) Total.Text = player.tombakTotal.ToString(CultureInfo.InvariantCulture);
+        if (player is null || Total is null) return;
+        // Only a change is written: a fresh text every frame would be garbage every frame.
+        if (player.tombakTotal.Equals(shown) && ReferenceEquals(Total, shownOn)) return;
+        shown = player.tombakTotal;
+        shownOn = Total;
+        Total.Text = player.tombakTotal.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -45,7 +45,7 @@ public class MovingGround : Behaviour
         if (onTrans) yield break;
         onStop = true;
         onTrans = true;
-        var toTarget = targetPos - Transform.Position;
+        var toTarget = targetPos - Here;
         moveDirection = toTarget == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(toTarget);
         yield return Wait.Seconds(waitingMove);
         onStop = false;
@@ -66,9 +66,13 @@ public class MovingGround : Behaviour
         StartSequence(DirectionCalculate());
     }
 
+    // Where the platform is for the physics; what frames draw lags it by part of a step.
+    private Vector3 Here => rb is { } body ? new Vector3(body.Position, Transform.Position.Z) : Transform.Position;
+
     private bool Near(Transform end)
     {
-        var d = new Vector2(Transform.Position.X - end.Position.X, Transform.Position.Y - end.Position.Y);
+        var at = Here;
+        var d = new Vector2(at.X - end.Position.X, at.Y - end.Position.Y);
         return d.Length() < ArrivalDistance;
     }
 

@@ -179,17 +179,21 @@ public sealed class AnimationController : Behaviour
 
     private AnimationTransition? ReadyTransition()
     {
-        foreach (var t in controller!.AnyStateTransitions)
-            if ((t.Destination != state || t.CanTransitionToSelf) && IsReady(t)) return t;
-        foreach (var t in state!.Transitions)
-            if (IsReady(t)) return t;
+        // Index loops: a foreach over these lists would allocate an enumerator every frame.
+        var any = controller!.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
+            if ((any[i].Destination != state || any[i].CanTransitionToSelf) && IsReady(any[i])) return any[i];
+        var own = state!.Transitions;
+        for (int i = 0; i < own.Count; i++)
+            if (IsReady(own[i])) return own[i];
         return null;
     }
 
     private bool IsReady(AnimationTransition t)
     {
-        foreach (var c in t.Conditions)
-            if (!c.IsMet(values[c.Parameter])) return false;
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
+            if (!conditions[i].IsMet(values[conditions[i].Parameter])) return false;
         return t.ExitTime is not { } exit || ExitTimeReached(exit);
     }
 
@@ -230,8 +234,10 @@ public sealed class AnimationController : Behaviour
         for (long pass = firstPass; pass <= lastPass; pass++)
         {
             double passStart = pass * length;
-            foreach (var e in events)
+            // Index loops over the clip's lists: a foreach over the interface would allocate every frame.
+            for (int i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 double at = passStart + e.Time;
                 if (at > to) break;
                 if (at <= from) continue;
@@ -305,8 +311,10 @@ public sealed class AnimationController : Behaviour
     {
         var clip = state!.Clip;
         float t = state.IsLooping ? (float)(time % clip.Length) : (float)Math.Min(time, clip.Length);
-        foreach (var track in clip.Tracks)
+        var tracks = clip.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             var target = Target(track.Path);
             if (target is null)
             {
@@ -315,7 +323,7 @@ public sealed class AnimationController : Behaviour
             }
             if (track.Sprites.Count > 0 || track.Colors.Count > 0) ApplyRenderer(track, target, t);
             if (track.TransformCurves.Count > 0) ApplyTransform(track, target.Transform, t);
-            foreach (var curve in track.Enabled) ApplyEnabled(curve, target, t);
+            for (int k = 0; k < track.Enabled.Count; k++) ApplyEnabled(track.Enabled[k], target, t);
             if (track.Active.Count > 0)
             {
                 bool active = AnimationKeys.Step(track.Active, t);
@@ -350,8 +358,10 @@ public sealed class AnimationController : Behaviour
         var rotation = transform.LocalEulerAngles;
         var scale = transform.LocalScale;
         var (p, r, s) = (position, rotation, scale);
-        foreach (var curve in track.TransformCurves)
+        var curves = track.TransformCurves;
+        for (int i = 0; i < curves.Count; i++)
         {
+            var curve = curves[i];
             float value = AnimationKeys.Linear(curve.Keys, t);
             switch (curve.Property)
             {
@@ -377,9 +387,11 @@ public sealed class AnimationController : Behaviour
     {
         bool enabled = AnimationKeys.Step(curve.Keys, t);
         bool found = false;
-        foreach (var c in target.GetComponents<Behaviour>())
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c.GetType().Name != curve.Component) continue;
+            var c = components[i];
+            if (c.LifecycleRemoved || c.GetType().Name != curve.Component) continue;
             found = true;
             if (c.Enabled != enabled) c.Enabled = enabled;
         }

@@ -71,10 +71,11 @@ public sealed class Engine
 
     /// <summary>
     /// One frame, in this order: pending first-frame hooks; the physics steps owed by game time
-    /// (each: physics-step hooks, the world step, then the contact hooks gathered in it); pointer
+    /// (each: physics-step hooks, the world step, then the contact hooks gathered in it), after
+    /// which moving bodies' transforms are set between the last two stepped poses; pointer
     /// and collider presses; each-frame hooks; timed sequences and async routines whose waits have
-    /// ended; removals asked for this frame; a scene switch asked for this frame. The host draws
-    /// after it returns.
+    /// ended; removals asked for this frame; a scene switch asked for this frame, with the new
+    /// scene's first-frame hooks. The host draws after it returns.
     /// </summary>
     public void Frame(float unscaledDeltaTime)
     {
@@ -89,6 +90,7 @@ public sealed class Engine
 
             physicsDebt += Time.DeltaTime;
             int steps = 0;
+            if (physicsDebt >= GameTime.FixedDeltaTime - 1e-6) Physics.BeginSteps();
             while (physicsDebt >= GameTime.FixedDeltaTime - 1e-6 && steps < MaxPhysicsStepsPerFrame)
             {
                 physicsDebt -= GameTime.FixedDeltaTime;
@@ -106,6 +108,8 @@ public sealed class Engine
                 }
             }
             if (steps == MaxPhysicsStepsPerFrame) physicsDebt = 0;
+            // What the frame shows lies between the last two steps, as far as game time has run on.
+            Physics.Interpolate((float)(physicsDebt / GameTime.FixedDeltaTime));
 
             DispatchPointer(scene);
             scene.RunFrameHooks();
@@ -129,7 +133,9 @@ public sealed class Engine
             if (requestedScene is { } next)
             {
                 requestedScene = null;
-                SwitchScene(next);
+                // The new scene's first drawn frame already shows what its first-frame hooks set
+                // (panels hidden, the camera on the hero).
+                if (SwitchScene(next)) Scene.RunFirstFrameHooks();
             }
         }
         finally
@@ -226,6 +232,8 @@ public sealed class Engine
         var old = Scene;
         kept.RemoveWhere(o => o.IsDestroyed);
         old.Unload(kept);
+        // What the old scene wrote (its last hooks included) is on disk before the next one starts.
+        Prefs.Flush();
         var next = new Scene(this, name);
         foreach (var obj in kept) next.TakeKeptObject(obj, old);
         Scene = next;

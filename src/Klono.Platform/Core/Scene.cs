@@ -94,13 +94,16 @@ public sealed class Scene
                 yield return obj;
     }
 
+    // Finds run every frame in some components: they walk the tree with index loops and plain
+    // comparisons, so a lookup allocates nothing (no enumerators, no closures).
+
     /// <summary>The first active object with exactly this name, or null.</summary>
     public SceneObject? Find(string name)
     {
         if (name.StartsWith('/')) return FindByPath(name) is { ActiveInHierarchy: true } p ? p : null;
-        foreach (var root in roots)
+        for (int i = 0; i < roots.Count; i++)
         {
-            var found = FindActive(root, o => o.Name == name);
+            var found = FindActive(roots[i], name, byTag: false);
             if (found is not null) return found;
         }
         return null;
@@ -109,9 +112,9 @@ public sealed class Scene
     /// <summary>The first active object with this tag, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var root in roots)
+        for (int i = 0; i < roots.Count; i++)
         {
-            var found = FindActive(root, o => o.Tag == tag);
+            var found = FindActive(roots[i], tag, byTag: true);
             if (found is not null) return found;
         }
         return null;
@@ -120,8 +123,23 @@ public sealed class Scene
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var root in roots) CollectActive(root, o => o.Tag == tag, list);
+        FindAllWithTag(tag, list);
         return list;
+    }
+
+    /// <summary>Adds every active object with this tag to <paramref name="into"/> (cleared first), for callers that keep one list.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
+        for (int i = 0; i < roots.Count; i++) CollectActive(roots[i], tag, into);
+    }
+
+    /// <summary>How many active objects carry this tag.</summary>
+    public int CountWithTag(string tag)
+    {
+        int n = 0;
+        for (int i = 0; i < roots.Count; i++) n += CountActive(roots[i], tag);
+        return n;
     }
 
     /// <summary>The object at a path such as "/Canvas/gameover panel", active or not.</summary>
@@ -148,23 +166,34 @@ public sealed class Scene
         return list;
     }
 
-    private static SceneObject? FindActive(SceneObject obj, Func<SceneObject, bool> match)
+    private static SceneObject? FindActive(SceneObject obj, string key, bool byTag)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return null;
-        if (match(obj)) return obj;
-        foreach (var child in obj.Transform.Children)
+        if ((byTag ? obj.Tag : obj.Name) == key) return obj;
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var found = FindActive(child.Object, match);
+            var found = FindActive(t.GetChild(i).Object, key, byTag);
             if (found is not null) return found;
         }
         return null;
     }
 
-    private static void CollectActive(SceneObject obj, Func<SceneObject, bool> match, List<SceneObject> into)
+    private static void CollectActive(SceneObject obj, string tag, List<SceneObject> into)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
-        if (match(obj)) into.Add(obj);
-        foreach (var child in obj.Transform.Children) CollectActive(child.Object, match, into);
+        if (obj.Tag == tag) into.Add(obj);
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectActive(t.GetChild(i).Object, tag, into);
+    }
+
+    private static int CountActive(SceneObject obj, string tag)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return 0;
+        int n = obj.Tag == tag ? 1 : 0;
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) n += CountActive(t.GetChild(i).Object, tag);
+        return n;
     }
 
     // ---------- removal ----------

@@ -12,7 +12,10 @@ public enum BodyType { Dynamic, Kinematic, Static }
 /// next body) are its shape. A dynamic body falls and is pushed; a kinematic body moves by its
 /// velocity only and carries dynamic bodies standing on it; a static body stays put.
 /// Moving the object from code teleports the body there. After each physics step the body's
-/// position and turn are written back to the object's transform (its z is kept).
+/// position and turn are written back to the object's transform (its z is kept); after the
+/// frame's steps the transform is set between the last two stepped poses by how far game time
+/// has run into the next step, so motion looks even at any frame rate. Physics hooks and contact
+/// hooks see the stepped pose, frame hooks and drawing the interpolated one.
 /// Velocities are in world units per second, angular velocity in degrees per second.
 /// </summary>
 public sealed class Body : Behaviour
@@ -200,8 +203,14 @@ public sealed class Body : Behaviour
     internal AetherBody? Native;
     internal PhysicsWorld? World;
     internal int SyncedVersion = -1;
+    /// <summary>The pose last written to the transform (stepped or in between).</summary>
     internal Vector2 WrittenPosition;
     internal float WrittenAngle;
+    /// <summary>The poses after the last two steps, which drawn frames interpolate between.</summary>
+    internal Vector2 StepPosition, PreviousStepPosition;
+    internal float StepAngle, PreviousStepAngle;
+    /// <summary>Nothing but the physics placed the transform since the last write (code didn't move it).</summary>
+    internal bool PoseOwned;
     internal Vector2? MoveTarget;
     internal Vector2 VelocityBeforeMove;
     internal bool MassDirty;

@@ -107,7 +107,10 @@ public abstract class Collider : Behaviour
     internal AetherBody? OwnStaticBody;
     internal readonly List<AetherFixture> Fixtures = new();
     internal List<Vector2[]> BuiltPieces = new();
+    /// <summary>The shape-to-host matrix the fixtures were placed with.</summary>
+    internal System.Numerics.Matrix3x2 PlacedToHost;
     internal int SyncedVersion = -1;
+    internal bool WasSynced;
     internal int SyncedAttachEpoch = -1;
     /// <summary>Size, offset or points changed: place the shape again.</summary>
     internal bool ShapeDirty = true;
@@ -128,8 +131,11 @@ public abstract class Collider : Behaviour
     internal Body? FindBody()
     {
         for (var t = Transform; t is not null; t = t.Parent)
-            foreach (var body in t.Object.GetComponents<Body>())
-                if (body.Native is not null) return body;
+        {
+            var components = t.Object.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Body { Native: not null, LifecycleRemoved: false } body) return body;
+        }
         return null;
     }
 

@@ -42,6 +42,7 @@ public sealed class PhysicsWorld
     private List<PendingContact> pending = new();
     private List<PendingContact> dispatching = new();
     private readonly List<Body> writeOrder = new();
+    private readonly List<int> writeDepths = new();
     private int nextColliderId = 1;
     private int attachEpoch;
     private bool stepping;
@@ -80,6 +81,7 @@ public sealed class PhysicsWorld
         body.SyncedVersion = body.Transform.Version;
         body.WrittenPosition = position;
         body.WrittenAngle = angle;
+        SetStepPose(body, position, angle);
         bodies.Add(body);
         attachEpoch++;
     }
@@ -155,11 +157,13 @@ public sealed class PhysicsWorld
     {
         if (dt <= 0) return;
         Sync();
+        bool sweep = false;
         foreach (var body in bodies)
         {
             var native = body.Native!;
             if (body.BodyType == BodyType.Dynamic && body.GravityScale != 0 && Gravity != Vector2.Zero)
                 native.ApplyForce(ShapeMath.ToAether(Gravity * (body.GravityScale * native.Mass)), native.WorldCenter);
+            if (!sweep && body.BodyType == BodyType.Dynamic && NeedsSweep(native, dt)) sweep = true;
             if (body.MoveTarget is { } target && body.BodyType == BodyType.Kinematic)
             {
                 body.VelocityBeforeMove = ShapeMath.ToNumerics(native.LinearVelocity);
@@ -167,6 +171,7 @@ public sealed class PhysicsWorld
             }
         }
 
+        SweepAgainstStill(sweep);
         stepping = true;
         try
         {
@@ -183,9 +188,27 @@ public sealed class PhysicsWorld
             body.Native!.LinearVelocity = ShapeMath.ToAether(body.VelocityBeforeMove);
             body.MoveTarget = null;
         }
+        foreach (var body in bodies)
+        {
+            var position = ShapeMath.ToNumerics(body.Native!.Position);
+            float angle = body.Native.Rotation;
+            if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(angle))
+            {
+                Diverged(body);
+                position = body.StepPosition;
+                angle = body.StepAngle;
+            }
+            body.PreviousStepPosition = body.StepPosition;
+            body.PreviousStepAngle = body.StepAngle;
+            body.StepPosition = position;
+            body.StepAngle = angle;
+        }
         WriteBack();
         FindOverlaps();
     }
+
+    /// <summary>Only Aether's own step of the bodies as they are, for measuring the engine beside it.</summary>
+    internal void StepAetherOnly(float dt) => world.Step(dt);
 
     /// <summary>Calls the contact hooks gathered during the last step.</summary>
     internal void DispatchContacts()
@@ -241,15 +264,86 @@ public sealed class PhysicsWorld
         var t = body.Transform;
         if (t.Version == body.SyncedVersion) return;
         body.SyncedVersion = t.Version;
-        var native = body.Native!;
+        // The transform may sit between two steps; only a placement other than the one written
+        // here (code moved it) teleports the body. A flip or a resize is not a move.
         var (position, angle) = PoseOf(t);
+        if (SamePose(position, angle, body.WrittenPosition, body.WrittenAngle)) return;
         // Keep the body's running angle when only the position was set.
-        if (MathF.Abs(Remainder(angle - native.Rotation)) < 1e-5f) angle = native.Rotation;
-        if (ShapeMath.ToNumerics(native.Position) == position && native.Rotation == angle) return;
+        if (MathF.Abs(Remainder(angle - body.WrittenAngle)) < AngleTolerance) angle = body.WrittenAngle;
+        var native = body.Native!;
         native.SetTransform(ShapeMath.ToAether(position), angle);
         body.WrittenPosition = position;
         body.WrittenAngle = angle;
+        // A teleport is not motion: nothing to draw in between.
+        SetStepPose(body, position, angle);
         body.MoveTarget = null;
+    }
+
+    private const float AngleTolerance = 1e-5f;
+
+    /// <summary>Equal up to the rounding that a trip through a parent's matrix adds.</summary>
+    private static bool SamePose(Vector2 position, float angle, Vector2 written, float writtenAngle)
+    {
+        float tolerance = 1e-6f * (1f + MathF.Abs(written.X) + MathF.Abs(written.Y));
+        return MathF.Abs(position.X - written.X) <= tolerance && MathF.Abs(position.Y - written.Y) <= tolerance
+            && MathF.Abs(Remainder(angle - writtenAngle)) < AngleTolerance;
+    }
+
+    private static bool MovedByCode(Body body)
+    {
+        var t = body.Transform;
+        if (t.Version == body.SyncedVersion) return false;
+        var (position, angle) = PoseOf(t);
+        return !SamePose(position, angle, body.WrittenPosition, body.WrittenAngle);
+    }
+
+    /// <summary>
+    /// Sweeping against tunnelling costs Aether an allocation per contact and step, so static and
+    /// kinematic bodies are left out of it (Aether sweeps a dynamic body only against those) in the
+    /// steps where no dynamic body needs it; the first one that does brings it back for that step.
+    /// </summary>
+    private void SweepAgainstStill(bool sweep)
+    {
+        var list = world.BodyList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.BodyType != AetherBodyType.Dynamic && b.IgnoreCCD == sweep) b.IgnoreCCD = !sweep;
+        }
+    }
+
+    /// <summary>
+    /// Whether a step without the sweep could show this body sunk into something deeper than the
+    /// skin its shapes keep: it comes that fast towards a shape it touches, or it is near one it does
+    /// not touch yet, or it goes further than the margin inside which Aether tracks what is near.
+    /// Standing, walking along the ground and riding a platform need no sweep.
+    /// </summary>
+    private static bool NeedsSweep(AetherBody native, float dt)
+    {
+        var velocity = native.LinearVelocity;
+        float reach = velocity.Length() * dt;
+        if (reach <= ShapeMath.Skin) return false;
+        if (reach >= nkast.Aether.Physics2D.Settings.AABBExtension) return true;
+        for (var edge = native.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            var other = edge.Other;
+            if (other.BodyType == AetherBodyType.Dynamic || !contact.Enabled) continue;
+            if (!contact.IsTouching) return true;
+            contact.GetWorldManifold(out var normal, out _);
+            // The normal points from A to B.
+            var closing = velocity - other.LinearVelocity;
+            float towards = closing.X * normal.X + closing.Y * normal.Y;
+            if (contact.FixtureB.Body == native) towards = -towards;
+            if (towards * dt > ShapeMath.Skin) return true;
+        }
+        return false;
+    }
+
+    private static void SetStepPose(Body body, Vector2 position, float angle)
+    {
+        body.StepPosition = body.PreviousStepPosition = position;
+        body.StepAngle = body.PreviousStepAngle = angle;
     }
 
     private void SyncCollider(Collider c)
@@ -269,6 +363,7 @@ public sealed class PhysicsWorld
         c.RefreshShape();
         if (!moved && !c.ShapeDirty && !c.ForceRebuild) return;
         c.SyncedVersion = t.Version;
+        bool reshaped = c.ShapeDirty || c.ForceRebuild;
         c.ShapeDirty = false;
 
         var shapeToWorld = ShapeMath.Flatten(t.WorldMatrix);
@@ -283,7 +378,8 @@ public sealed class PhysicsWorld
                 c.OwnStaticBody = null;
             }
             host = carried;
-            toHost = shapeToWorld * ShapeMath.IntoFrame(ShapeMath.ToNumerics(carried.Position), carried.Rotation);
+            // Relative to the body's object as it stands, which may be between two steps.
+            toHost = shapeToWorld * ShapeMath.IntoFrame(c.Attached.WrittenPosition, c.Attached.WrittenAngle);
         }
         else
         {
@@ -301,6 +397,12 @@ public sealed class PhysicsWorld
             host = c.OwnStaticBody;
             toHost = shapeToWorld * Matrix3x2.CreateTranslation(-origin);
         }
+
+        // Most moves carry the shape along with its host (a body's step, a flip to the same
+        // facing, a static collider following its object): the shape in the host's frame is the
+        // same, so nothing is placed again.
+        if (!reshaped && c.Host == host && ShapeMath.SameFrame(toHost, c.PlacedToHost)) return;
+        c.PlacedToHost = toHost;
 
         var placed = new List<Vector2[]>();
         var outlineAreas = new List<float>();
@@ -350,47 +452,37 @@ public sealed class PhysicsWorld
         c.ForceRebuild = true;
     }
 
-    // Most levels have every body at one depth; then the order is already right and the sort
-    // (and its allocation each step) can be skipped.
-    private static bool AllAtOneDepth(List<Body> list)
+    /// <summary>Moving bodies, parents before children, so a child body's own write is the last word on where it is.</summary>
+    private List<Body> MovingBodies()
     {
-        int depth = Depth(list[0].Transform);
-        for (int i = 1; i < list.Count; i++)
-            if (Depth(list[i].Transform) != depth) return false;
-        return true;
+        writeOrder.Clear();
+        writeDepths.Clear();
+        foreach (var body in bodies)
+            if (body.BodyType != BodyType.Static)
+            {
+                writeOrder.Add(body);
+                writeDepths.Add(Depth(body.Transform));
+            }
+        // A stable insertion sort in place: bodies are few, mostly in order already, and a
+        // sort with a key selector would allocate every step.
+        for (int i = 1; i < writeOrder.Count; i++)
+        {
+            var body = writeOrder[i];
+            int depth = writeDepths[i], j = i - 1;
+            for (; j >= 0 && writeDepths[j] > depth; j--)
+            {
+                writeOrder[j + 1] = writeOrder[j];
+                writeDepths[j + 1] = writeDepths[j];
+            }
+            writeOrder[j + 1] = body;
+            writeDepths[j + 1] = depth;
+        }
+        return writeOrder;
     }
 
     private void WriteBack()
     {
-        writeOrder.Clear();
-        foreach (var body in bodies)
-            if (body.BodyType != BodyType.Static) writeOrder.Add(body);
-        // Parents first, so a child body's own write is the last word on where it is.
-        if (writeOrder.Count > 1 && !AllAtOneDepth(writeOrder))
-        {
-            var ordered = writeOrder.OrderBy(b => Depth(b.Transform)).ToArray();
-            writeOrder.Clear();
-            writeOrder.AddRange(ordered);
-        }
-        foreach (var body in writeOrder)
-        {
-            var native = body.Native!;
-            var position = ShapeMath.ToNumerics(native.Position);
-            float angle = native.Rotation;
-            if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(angle))
-            {
-                Diverged(body);
-                continue;
-            }
-            if (position == body.WrittenPosition && angle == body.WrittenAngle) continue;
-            var t = body.Transform;
-            t.Position = new Vector3(position, t.Position.Z);
-            float turn = angle - body.WrittenAngle;
-            if (turn != 0) Turn(t, turn);
-            body.WrittenPosition = position;
-            body.WrittenAngle = angle;
-            body.SyncedVersion = t.Version;
-        }
+        foreach (var body in MovingBodies()) Place(body, body.StepPosition, body.StepAngle);
         // Colliders moved along with their bodies; their shapes relative to the bodies are unchanged.
         foreach (var c in colliders) c.SyncedVersion = c.Transform.Version;
     }
@@ -404,11 +496,63 @@ public sealed class PhysicsWorld
     private void Diverged(Body body)
     {
         var native = body.Native!;
-        native.SetTransform(ShapeMath.ToAether(body.WrittenPosition), body.WrittenAngle);
+        native.SetTransform(ShapeMath.ToAether(body.StepPosition), body.StepAngle);
         native.LinearVelocity = AVector2.Zero;
         native.AngularVelocity = 0;
         if (diverged.Add(body))
             Engine.Log.Error($"{body.Object.Path}: its body's position became no number; it is put back and stopped");
+    }
+
+    /// <summary>
+    /// Before the frame's first step: transforms that frames showed between two steps go back to
+    /// the stepped pose, so physics hooks, the step and contact hooks all see what the physics has.
+    /// Transforms that code moved keep their new place (the step teleports the body there).
+    /// </summary>
+    internal void BeginSteps() => PlaceOwned(1f);
+
+    /// <summary>
+    /// After the frame's steps: each moving body's transform goes <paramref name="alpha"/> of the
+    /// way from the pose before the last step to the pose after it (0 shows the older pose).
+    /// </summary>
+    internal void Interpolate(float alpha) => PlaceOwned(Math.Clamp(alpha, 0f, 1f));
+
+    private void PlaceOwned(float alpha)
+    {
+        var moving = MovingBodies();
+        // Decide first: a parent's write moves its children's transforms too.
+        foreach (var body in moving) body.PoseOwned = !MovedByCode(body);
+        foreach (var c in colliders) c.WasSynced = c.SyncedVersion == c.Transform.Version;
+        foreach (var body in moving)
+        {
+            if (!body.PoseOwned) continue;
+            var position = Vector2.Lerp(body.PreviousStepPosition, body.StepPosition, alpha);
+            float angle = body.PreviousStepAngle + (body.StepAngle - body.PreviousStepAngle) * alpha;
+            Place(body, position, angle);
+        }
+        // Colliders carried along keep their shape relative to their bodies: nothing to place again.
+        foreach (var c in colliders)
+            if (c.WasSynced) c.SyncedVersion = c.Transform.Version;
+    }
+
+    private static void Place(Body body, Vector2 position, float angle)
+    {
+        var t = body.Transform;
+        if (position == body.WrittenPosition && angle == body.WrittenAngle)
+        {
+            // Unless a parent's write just carried it away, it is already there.
+            if (t.Version == body.SyncedVersion) return;
+            if (!MovedByCode(body))
+            {
+                body.SyncedVersion = t.Version;
+                return;
+            }
+        }
+        t.Position = new Vector3(position, t.Position.Z);
+        float turn = angle - body.WrittenAngle;
+        if (turn != 0) Turn(t, turn);
+        body.WrittenPosition = position;
+        body.WrittenAngle = angle;
+        body.SyncedVersion = t.Version;
     }
 
     private static void Turn(Transform t, float radians)
@@ -433,13 +577,15 @@ public sealed class PhysicsWorld
 
     private void FindOverlaps()
     {
-        var found = new List<OverlapPair>();
+        // Two lists take turns as this step's and the last step's overlaps, so nothing is allocated.
+        var found = spareOverlaps;
+        found.Clear();
         foreach (var c in colliders)
         {
             if (!c.IsTrigger) continue;
             foreach (var fixture in c.Fixtures) CollectOverlaps(c, fixture, found);
         }
-        found.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        found.Sort(OverlapOrder);
         int n = 0;
         for (int i = 0; i < found.Count; i++)
             if (n == 0 || found[n - 1].Key != found[i].Key) found[n++] = found[i];
@@ -447,7 +593,8 @@ public sealed class PhysicsWorld
 
         // Ends first, then begins, then stays: a walker passing from one piece of ground onto the
         // next hears "left A", "on B", and ends the step standing.
-        var begun = new List<OverlapPair>();
+        var begun = begunOverlaps;
+        begun.Clear();
         int a = 0, b = 0;
         while (a < overlaps.Count || b < found.Count)
         {
@@ -463,26 +610,92 @@ public sealed class PhysicsWorld
         }
         foreach (var pair in begun) Queue(ContactKind.TriggerBegin, pair);
         foreach (var pair in found) Queue(ContactKind.TriggerStay, pair);
+        spareOverlaps = overlaps;
         overlaps = found;
     }
+
+    private static readonly Comparison<OverlapPair> OverlapOrder = static (x, y) => x.Key.CompareTo(y.Key);
+    private List<OverlapPair> spareOverlaps = new();
+    private readonly List<OverlapPair> begunOverlaps = new();
+
+    // The query callback is made once; what it needs for the trigger at hand sits in these fields.
+    private Collider? queryTrigger;
+    private AetherFixture? queryFixture;
+    private AetherTransform queryTransform;
+    private List<OverlapPair>? queryFound;
+    private nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate? overlapQuery;
 
     private void CollectOverlaps(Collider trigger, AetherFixture fixture, List<OverlapPair> found)
     {
         var host = fixture.Body;
         host.GetTransform(out var xfA);
         fixture.Shape.ComputeAABB(out var box, ref xfA, 0);
-        world.QueryAABB(other =>
-        {
-            if (other.Tag is not Collider collider || collider == trigger) return true;
-            var otherHost = other.Body;
-            if (otherHost == host) return true;
-            if (host.BodyType == AetherBodyType.Static && otherHost.BodyType == AetherBodyType.Static) return true;
-            otherHost.GetTransform(out var xfB);
-            if (AetherCollision.TestOverlap(fixture.Shape, 0, other.Shape, 0, ref xfA, ref xfB))
-                found.Add(OverlapPair.Of(trigger, collider));
-            return true;
-        }, ref box);
+        queryTrigger = trigger;
+        queryFixture = fixture;
+        queryTransform = xfA;
+        queryFound = found;
+        world.QueryAABB(overlapQuery ??= OverlapCandidate, ref box);
+        queryTrigger = null;
+        queryFixture = null;
+        queryFound = null;
     }
+
+    private bool OverlapCandidate(AetherFixture other)
+    {
+        var trigger = queryTrigger!;
+        var fixture = queryFixture!;
+        if (other.Tag is not Collider collider || collider == trigger) return true;
+        var host = fixture.Body;
+        var otherHost = other.Body;
+        if (otherHost == host) return true;
+        if (host.BodyType == AetherBodyType.Static && otherHost.BodyType == AetherBodyType.Static) return true;
+        otherHost.GetTransform(out var xfB);
+        if (Overlap(fixture.Shape, other.Shape, ref queryTransform, ref xfB))
+            queryFound!.Add(OverlapPair.Of(trigger, collider));
+        return true;
+    }
+
+    /// <summary>
+    /// Aether's own overlap test, answered first by separating axes, which allocate nothing; Aether's
+    /// test (which allocates) decides only pairs that lie within the shapes' rounding of each other.
+    /// </summary>
+    private static bool Overlap(nkast.Aether.Physics2D.Collision.Shapes.Shape a, nkast.Aether.Physics2D.Collision.Shapes.Shape b,
+        ref AetherTransform xfA, ref AetherTransform xfB)
+    {
+        if (a is not PolygonShape pa || b is not PolygonShape pb)
+            return AetherCollision.TestOverlap(a, 0, b, 0, ref xfA, ref xfB);
+        float separation = MathF.Max(MaxSeparation(pa, ref xfA, pb, ref xfB), MaxSeparation(pb, ref xfB, pa, ref xfA));
+        if (separation <= 0) return true;
+        if (separation > pa.Radius + pb.Radius + 1e-4f) return false;
+        return AetherCollision.TestOverlap(a, 0, b, 0, ref xfA, ref xfB);
+    }
+
+    /// <summary>The largest gap between <paramref name="b"/> and a face of <paramref name="a"/>, in world units (negative: inside).</summary>
+    private static float MaxSeparation(PolygonShape a, ref AetherTransform xfA, PolygonShape b, ref AetherTransform xfB)
+    {
+        var va = a.Vertices;
+        var na = a.Normals;
+        var vb = b.Vertices;
+        float best = float.MinValue;
+        for (int i = 0; i < va.Count; i++)
+        {
+            var normal = Rotate(xfA.q, na[i]);
+            var point = Place(ref xfA, va[i]);
+            float least = float.MaxValue;
+            for (int j = 0; j < vb.Count; j++)
+            {
+                var v = Place(ref xfB, vb[j]);
+                least = MathF.Min(least, normal.X * (v.X - point.X) + normal.Y * (v.Y - point.Y));
+            }
+            best = MathF.Max(best, least);
+        }
+        return best;
+    }
+
+    private static AVector2 Rotate(nkast.Aether.Physics2D.Common.Complex q, AVector2 v) =>
+        new(q.R * v.X - q.i * v.Y, q.i * v.X + q.R * v.Y);
+
+    private static AVector2 Place(ref AetherTransform xf, AVector2 v) => Rotate(xf.q, v) + xf.p;
 
     private void EndOverlapsOf(Collider collider)
     {
@@ -646,34 +859,47 @@ public sealed class PhysicsWorld
     private static long PairKey(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
-    private static void SendCollision(SceneObject obj, SceneObject? bodyObject, Contact contact)
+    // The hooks are made once and read the contact at hand from these fields: a report allocates
+    // nothing. Reports are never dispatched from inside a hook, so one set of fields is enough.
+    private Collider? sendOther;
+    private Contact? sendContact;
+    private Action<Behaviour>? collisionHook, triggerBeginHook, triggerStayHook, triggerEndHook;
+    private readonly List<Behaviour> sendTargets = new();
+
+    private void SendCollision(SceneObject obj, SceneObject? bodyObject, Contact contact)
     {
-        Send(obj, HookSet.CollisionBegin, b => b.OnCollisionBegin(contact), "OnCollisionBegin");
-        if (bodyObject is not null && bodyObject != obj)
-            Send(bodyObject, HookSet.CollisionBegin, b => b.OnCollisionBegin(contact), "OnCollisionBegin");
+        sendContact = contact;
+        var hook = collisionHook ??= b => b.OnCollisionBegin(sendContact!);
+        Send(obj, HookSet.CollisionBegin, hook, "OnCollisionBegin");
+        if (bodyObject is not null && bodyObject != obj) Send(bodyObject, HookSet.CollisionBegin, hook, "OnCollisionBegin");
+        sendContact = null;
     }
 
-    private static void SendTrigger(ContactKind kind, SceneObject obj, SceneObject? bodyObject, Collider other)
+    private void SendTrigger(ContactKind kind, SceneObject obj, SceneObject? bodyObject, Collider other)
     {
+        sendOther = other;
         var (flag, hook, name) = kind switch
         {
-            ContactKind.TriggerBegin => (HookSet.TriggerBegin, (Action<Behaviour>)(b => b.OnTriggerBegin(other)), "OnTriggerBegin"),
-            ContactKind.TriggerStay => (HookSet.TriggerStay, b => b.OnTriggerStay(other), "OnTriggerStay"),
-            _ => (HookSet.TriggerEnd, b => b.OnTriggerEnd(other), "OnTriggerEnd"),
+            ContactKind.TriggerBegin => (HookSet.TriggerBegin, triggerBeginHook ??= b => b.OnTriggerBegin(sendOther!), "OnTriggerBegin"),
+            ContactKind.TriggerStay => (HookSet.TriggerStay, triggerStayHook ??= b => b.OnTriggerStay(sendOther!), "OnTriggerStay"),
+            _ => (HookSet.TriggerEnd, triggerEndHook ??= b => b.OnTriggerEnd(sendOther!), "OnTriggerEnd"),
         };
         Send(obj, flag, hook, name);
         if (bodyObject is not null && bodyObject != obj) Send(bodyObject, flag, hook, name);
+        sendOther = null;
     }
 
-    private static void Send(SceneObject obj, HookSet flag, Action<Behaviour> hook, string name)
+    private void Send(SceneObject obj, HookSet flag, Action<Behaviour> hook, string name)
     {
         if (obj.IsDestroyed || obj.Scene is not { } scene) return;
-        bool any = false;
-        foreach (var c in obj.Components)
-            if ((HookSets.Of(c.GetType()) & flag) != 0) { any = true; break; }
-        if (!any) return;
-        foreach (var c in obj.Components.ToArray())
-            if (c.IsActiveAndEnabled && (HookSets.Of(c.GetType()) & flag) != 0) scene.Call(c, hook, name);
+        var components = obj.Components;
+        // A hook may add or remove components: the ones there when the report came get it.
+        sendTargets.Clear();
+        for (int i = 0; i < components.Count; i++)
+            if ((HookSets.Of(components[i].GetType()) & flag) != 0) sendTargets.Add(components[i]);
+        for (int i = 0; i < sendTargets.Count; i++)
+            if (sendTargets[i].IsActiveAndEnabled) scene.Call(sendTargets[i], hook, name);
+        sendTargets.Clear();
     }
 
     private enum ContactKind { Collision, TriggerBegin, TriggerStay, TriggerEnd }

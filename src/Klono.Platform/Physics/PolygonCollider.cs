@@ -26,7 +26,7 @@ public sealed class PolygonCollider : Collider
 
     internal override void RefreshShape()
     {
-        if (seenOffset != Offset || !points.SequenceEqual(seenPoints)) ShapeChanged();
+        if (seenOffset != Offset || !System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points).SequenceEqual(seenPoints)) ShapeChanged();
     }
 
     internal override IReadOnlyList<Vector2[]> LocalPieces()

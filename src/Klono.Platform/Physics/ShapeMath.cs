@@ -171,6 +171,15 @@ internal static class ShapeMath
         return true;
     }
 
+    /// <summary>Two shape-to-host matrices that place every vertex of a shape the same, for shapes of ordinary size.</summary>
+    public static bool SameFrame(Matrix3x2 a, Matrix3x2 b)
+    {
+        const float turn = 1e-6f, shift = SameVertex / 2;
+        return MathF.Abs(a.M11 - b.M11) <= turn && MathF.Abs(a.M12 - b.M12) <= turn
+            && MathF.Abs(a.M21 - b.M21) <= turn && MathF.Abs(a.M22 - b.M22) <= turn
+            && MathF.Abs(a.M31 - b.M31) <= shift && MathF.Abs(a.M32 - b.M32) <= shift;
+    }
+
     /// <summary>The object's world matrix seen in the xy plane.</summary>
     public static Matrix3x2 Flatten(Matrix4x4 m) => new(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
 

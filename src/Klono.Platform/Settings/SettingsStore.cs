@@ -81,7 +81,7 @@ public sealed class SettingsStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-            DurableFile.Replace(FilePath, Encoding.UTF8.GetBytes(text), FilePath + ".bak");
+            DurableFile.Replace(FilePath, Encoding.UTF8.GetBytes(text), FilePath + ".bak", $"{FilePath}.{Environment.ProcessId}.tmp");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -85,6 +85,7 @@ public static class Simulation
             throw new SimulationException([$"cannot open the data folder {dataDir}: {e.Message}"]);
         }
 
+        using var ownPrefs = prefs;
         var engine = new Engine(loader, prefs, log, new HeadlessApplication { ScreenWidth = 1920, ScreenHeight = 1080 })
         {
             Assets = assets,
@@ -119,6 +120,8 @@ public static class Simulation
         }
         if (errors.Count > 0) throw new SimulationException(errors);
 
+        // Probes read the store in memory; the next run on this folder reads the disk.
+        prefs.Dispose();
         return new SimulationResult { Frames = frames, Scene = engine.SceneName, Probes = values, Log = log.Lines };
     }
 }

@@ -11,23 +11,75 @@ internal static class DurableFile
 {
     private const int EINVAL = 22;
 
-    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; the old file, if any, becomes <paramref name="backupPath"/>.</summary>
-    public static void Replace(string path, byte[] bytes, string backupPath)
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/> through the temporary file
+    /// <paramref name="tempPath"/>; the old file, if any, becomes <paramref name="backupPath"/>.
+    /// A backup that cannot be replaced does not stop the write: it returns false and the old file
+    /// is simply replaced.
+    /// </summary>
+    public static bool Replace(string path, byte[] bytes, string backupPath, string tempPath)
     {
-        string temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
+            FileStream stream;
+            try
+            {
+                stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Something left under that name (a folder, a file we may not replace) must not
+                // block saving: take a name nobody has used.
+                tempPath = $"{tempPath}.{Guid.NewGuid():N}.tmp";
+                stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            using (stream)
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
 
-        // On Unix File.Replace hard-links the old file to the backup name and then renames the
-        // temporary file over it, so the main file is never missing and nothing is copied.
-        if (File.Exists(path))
-            File.Replace(temp, path, backupPath, ignoreMetadataErrors: true);
-        else
-            File.Move(temp, path, overwrite: true);
-        SyncFolder(Path.GetDirectoryName(path)!);
+            bool backedUp = true;
+            if (File.Exists(path))
+            {
+                try
+                {
+                    // On Unix File.Replace hard-links the old file to the backup name and then renames the
+                    // temporary file over it, so the main file is never missing and nothing is copied.
+                    File.Replace(tempPath, path, backupPath, ignoreMetadataErrors: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Most likely the backup name is taken by something that cannot be removed; the
+                    // rename alone still swaps the files in one step.
+                    File.Move(tempPath, path, overwrite: true);
+                    backedUp = false;
+                }
+            }
+            else
+            {
+                File.Move(tempPath, path, overwrite: true);
+            }
+            SyncFolder(Path.GetDirectoryName(path)!);
+            return backedUp;
+        }
+        catch
+        {
+            TryDelete(tempPath);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            if (File.Exists(file)) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left behind; the next start clears it.
+        }
     }
 
     /// <summary>

@@ -3,77 +3,115 @@ using System.Globalization;
 namespace Klono.Platform;
 
 /// <summary>
-/// Typed key/value store for settings and progress (ints, floats, strings). Reads come from
-/// memory; every write is on disk before it returns, and the previous file is kept as
-/// prefs.dat.bak so a damaged file costs at most the last write. Meant for the main thread;
-/// the lock only keeps concurrent callers from tearing it.
+/// Typed key/value store for progress (ints, floats, strings). Reads come from memory and a write
+/// is visible to the next read at once; a background writer puts the whole store on disk soon
+/// after (a burst of writes goes out as one file), through a temporary file, a sync, a rename and
+/// a folder sync, keeping the previous file as prefs.dat.bak. <see cref="Flush"/> waits for the
+/// disk (the engine calls it before a scene switch, the host before quitting); nothing else does.
+///
+/// Trouble is the player's business: a save that fails keeps the values in memory, is tried again,
+/// and posts one notice; a file that cannot be read (not a damaged one) and a data folder that
+/// another game process holds leave the store playing in memory without ever writing the folder.
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IDisposable
 {
     private const string FileName = "prefs.dat";
+
+    /// <summary>How long the writer gathers a burst of writes before it writes them as one.</summary>
+    internal static readonly TimeSpan GatherTime = TimeSpan.FromMilliseconds(15);
+
+    /// <summary>How long a failing disk rests before the next try (a flush tries at once).</summary>
+    internal static readonly TimeSpan RetryTime = TimeSpan.FromSeconds(2);
+
+    /// <summary>The longest a flush waits for the disk; a hung disk must not hang the game.</summary>
+    internal static readonly TimeSpan FlushLimit = TimeSpan.FromSeconds(5);
+
+    private static readonly List<PreferenceStore> Live = new();
+    private static int nextId;
 
     private readonly Dictionary<string, object> values;
     private readonly EngineLog log;
     private readonly object gate = new();
+    private readonly PreferenceDisk disk;
+    private readonly int id = Interlocked.Increment(ref nextId);
+    private int tempTries;
+    private DataFolderLock? folderLock;
+    private bool writes;
+    private long changes, attempted, saved, tries;
+    private bool writerRunning, flushAsked, failing, told, backupWarned, closed;
 
-    private PreferenceStore(string? filePath, EngineLog log, Dictionary<string, object> values)
+    private PreferenceStore(string? filePath, EngineLog log, PlayerNotices? notices, PreferenceDisk? disk)
     {
         FilePath = filePath;
         this.log = log;
-        this.values = values;
+        this.disk = disk ?? PreferenceDisk.Real;
+        Notices = notices ?? new PlayerNotices();
+        values = new(StringComparer.Ordinal);
     }
+
+    // Unique per process and per store, so no two writers ever share a temporary file; a name
+    // that failed once is not tried again, so nothing left lying under it can block saving.
+    internal string TempPath => $"{FilePath}.{Environment.ProcessId}-{id}-{tempTries}.tmp";
 
     /// <summary>The file behind the store; null for <see cref="InMemory"/>.</summary>
     public string? FilePath { get; }
 
-    public static PreferenceStore InMemory() => new(null, new EngineLog(), new(StringComparer.Ordinal));
+    /// <summary>Whether writes go to the disk (false in memory, for an unreadable file, or while another process holds the folder).</summary>
+    public bool Saves
+    {
+        get { lock (gate) return writes && !closed; }
+    }
+
+    /// <summary>What the player should be told about saving; the host shows them.</summary>
+    public PlayerNotices Notices { get; }
+
+    /// <summary>Why the last save failed, while saving fails; null when the disk has everything written.</summary>
+    public string? SaveProblem { get; private set; }
+
+    public static PreferenceStore InMemory() => new(null, new EngineLog(), null, null);
 
     /// <summary>
-    /// Loads folder/prefs.dat, creating the folder. A damaged file is set aside, logged once,
-    /// and the backup is loaded instead (or nothing, if that is damaged too).
+    /// Loads folder/prefs.dat, creating the folder (an error creating it is the caller's to report).
+    /// A damaged file is set aside, logged once, and the backup is loaded instead (or nothing, if
+    /// that is damaged too). A file that cannot be read is not damage: nothing is moved, the player
+    /// is told, and the store never writes this run.
     /// </summary>
-    public static PreferenceStore Open(string folder, EngineLog log)
+    public static PreferenceStore Open(string folder, EngineLog log, PlayerNotices? notices = null) =>
+        Open(folder, log, notices, null);
+
+    internal static PreferenceStore Open(string folder, EngineLog log, PlayerNotices? notices, PreferenceDisk? disk)
     {
         ArgumentNullException.ThrowIfNull(log);
         Directory.CreateDirectory(folder);
-        string path = Path.Combine(Path.GetFullPath(folder), FileName);
+        string fullFolder = Path.GetFullPath(folder);
+        string path = Path.Combine(fullFolder, FileName);
         string backup = path + ".bak";
+        var store = new PreferenceStore(path, log, notices, disk);
 
-        var loaded = TryLoad(path, out string? damage);
-        if (loaded != null) return new(path, log, loaded);
-        if (damage == null && !File.Exists(backup)) return new(path, log, new(StringComparer.Ordinal));
-
-        string what = damage == null
-            ? $"{FileName} is missing"
-            : $"{FileName} is damaged ({damage}), {SetAside(path)}";
-        var fallback = TryLoad(backup, out _);
-        var store = new PreferenceStore(path, log, fallback ?? new(StringComparer.Ordinal));
-        if (fallback == null)
+        // Another store of this process on the folder may still have writes on the way.
+        FlushOthers(path);
+        store.folderLock = DataFolderLock.TryTake(fullFolder, out bool heldElsewhere);
+        if (heldElsewhere)
         {
-            log.Error($"preferences: {what}; no usable {FileName}.bak, starting empty");
+            store.Load(path, backup, readOnly: true);
+            log.Error($"preferences: another game process is using {fullFolder}; nothing will be saved this run");
+            store.Notices.Post(PlayerTexts.AlreadyRunning);
             return store;
         }
-        log.Error($"preferences: {what}; loaded {FileName}.bak");
-        // Put a good main file back so the next start does not fall back again.
-        lock (store.gate) store.Save();
+
+        store.ClearLeftovers(path);
+        store.writes = store.Load(path, backup, readOnly: false);
+        lock (Live) Live.Add(store);
         return store;
     }
+
+    // ---------- reading ----------
 
     public int GetInt(string key) => Get(key, 0);
 
     public float GetFloat(string key) => Get(key, 0f);
 
     public string GetString(string key) => Get(key, "");
-
-    public void SetInt(string key, int value) => Set(key, value);
-
-    public void SetFloat(string key, float value) => Set(key, value);
-
-    public void SetString(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        Set(key, value);
-    }
 
     public bool HasKey(string key)
     {
@@ -93,42 +131,278 @@ public sealed class PreferenceStore
         lock (gate) return values.TryGetValue(key, out object? value) && value is T typed ? typed : zero;
     }
 
+    // ---------- writing ----------
+
+    public void SetInt(string key, int value) => Set(key, value);
+
+    public void SetFloat(string key, float value) => Set(key, value);
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, value);
+    }
+
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
             values[key] = value;
-            Save();
+            if (!writes || closed) return;
+            changes++;
+            StartWriter();
         }
     }
 
-    // Always writes the whole store, so a write that failed earlier is carried by the next one.
-    private void Save()
+    /// <summary>
+    /// Waits until every write made before the call is on disk, or a try at saving it has failed
+    /// (then the player has been told and the writer keeps trying), or a few seconds have passed.
+    /// </summary>
+    public void Flush()
     {
-        if (FilePath == null) return;
+        lock (gate)
+        {
+            long target = changes;
+            if (!writes || saved >= target) return;
+            // On a failing disk this is one more try, which may find room again.
+            flushAsked = true;
+            StartWriter();
+            Monitor.PulseAll(gate);
+            long deadline = Environment.TickCount64 + (long)FlushLimit.TotalMilliseconds;
+            long triesBefore = tries;
+            while (saved < target && (tries == triesBefore || attempted < target) && writerRunning)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0)
+                {
+                    log.Error($"preferences: the disk has not answered in {FlushLimit.TotalSeconds:0} s; carrying on");
+                    return;
+                }
+                Monitor.Wait(gate, TimeSpan.FromMilliseconds(left));
+            }
+        }
+    }
+
+    /// <summary>Flushes and lets go of the data folder; later writes stay in memory.</summary>
+    public void Dispose()
+    {
+        Flush();
+        lock (gate)
+        {
+            if (closed) return;
+            closed = true;
+            Monitor.PulseAll(gate);
+            if (writes && saved < changes)
+                log.Error($"preferences: closing with changes that could not be saved to {FilePath}");
+            // The folder is let go only once no write of ours is under way in it.
+            long deadline = Environment.TickCount64 + (long)FlushLimit.TotalMilliseconds;
+            while (writerRunning && Environment.TickCount64 < deadline)
+                Monitor.Wait(gate, TimeSpan.FromMilliseconds(Math.Max(1, deadline - Environment.TickCount64)));
+        }
+        lock (Live) Live.Remove(this);
+        folderLock?.Release();
+        folderLock = null;
+    }
+
+    /// <summary>Called with the gate held.</summary>
+    private void StartWriter()
+    {
+        if (writerRunning) return;
+        writerRunning = true;
+        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriterLoop(), this, preferLocal: false);
+    }
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            Dictionary<string, object> snapshot;
+            long target;
+            lock (gate)
+            {
+                // Gather a burst (or rest a failing disk) unless someone is waiting for the disk.
+                if (!flushAsked && !closed) Monitor.Wait(gate, failing ? RetryTime : GatherTime);
+                if (saved >= changes || closed)
+                {
+                    writerRunning = false;
+                    Monitor.PulseAll(gate);
+                    return;
+                }
+                flushAsked = false;
+                target = changes;
+                snapshot = new Dictionary<string, object>(values, StringComparer.Ordinal);
+            }
+
+            Exception? error = null;
+            bool backedUp = true;
+            try
+            {
+                backedUp = disk.Write(FilePath!, PreferenceFile.Encode(snapshot), FilePath + ".bak", TempPath);
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, it is a failed save to report, never a crash of the writer.
+                error = e;
+            }
+
+            lock (gate)
+            {
+                attempted = target;
+                tries++;
+                if (error is null) Saved(target, backedUp);
+                else Failed(error);
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    private void Saved(long target, bool backedUp)
+    {
+        saved = target;
+        if (!backedUp && !backupWarned)
+        {
+            backupWarned = true;
+            log.Error($"preferences: could not keep {FileName}.bak beside {FilePath}; saving without a backup");
+        }
+        if (!failing) return;
+        failing = false;
+        told = false;
+        SaveProblem = null;
+        log.Info($"preferences: saved to {FilePath} again");
+    }
+
+    private void Failed(Exception e)
+    {
+        failing = true;
+        tempTries++;
+        SaveProblem = e.Message;
+        // Once per run of failures: the player needs to know, not to be nagged every frame.
+        if (told) return;
+        told = true;
+        log.Error($"preferences: could not save {FilePath}: {e.Message}; keeping the values in memory and trying again");
+        Notices.Post(PlayerTexts.CannotSave(e, Path.GetDirectoryName(FilePath)!));
+    }
+
+    private static void FlushOthers(string path)
+    {
+        PreferenceStore[] others;
+        lock (Live) others = Live.Where(s => s.FilePath == path).ToArray();
+        foreach (var other in others) other.Flush();
+    }
+
+    /// <summary>Flushes every open store; the process is ending.</summary>
+    private static void FlushAll(object? sender, EventArgs e)
+    {
+        PreferenceStore[] all;
+        lock (Live) all = Live.ToArray();
+        foreach (var store in all) store.Flush();
+    }
+
+    static PreferenceStore() => AppDomain.CurrentDomain.ProcessExit += FlushAll;
+
+    // ---------- loading ----------
+
+    /// <summary>Reads the file (or its backup) into the store; false when it must not write this run.</summary>
+    private bool Load(string path, string backup, bool readOnly)
+    {
+        var main = TryLoad(path, out string? damage, out Exception? readError);
+        if (readError != null)
+        {
+            // Not damage: the file may be fine and only out of reach now. Leave everything as it is.
+            var fallback = TryLoad(backup, out _, out _);
+            if (fallback != null) Fill(fallback);
+            if (readOnly) return false;
+            log.Error($"preferences: cannot read {path}: {readError.Message}; " +
+                      (fallback != null ? $"playing with {FileName}.bak" : "playing from scratch") + " and saving nothing this run");
+            Notices.Post(PlayerTexts.CannotRead(readError));
+            return false;
+        }
+        if (main != null)
+        {
+            Fill(main);
+            return !readOnly;
+        }
+        bool backupThere = File.Exists(backup);
+        if (damage == null && !backupThere) return !readOnly;
+
+        var loaded = TryLoad(backup, out _, out _);
+        if (loaded != null) Fill(loaded);
+        if (readOnly) return false;
+
+        string what = damage == null
+            ? $"{FileName} is missing"
+            : $"{FileName} is damaged ({damage}), {SetAside(path)}";
+        if (loaded == null)
+        {
+            log.Error($"preferences: {what}; no usable {FileName}.bak, starting empty");
+            return true;
+        }
+        log.Error($"preferences: {what}; loaded {FileName}.bak");
+        // Put a good main file back so the next start does not fall back again.
+        lock (gate)
+        {
+            writes = true;
+            changes++;
+            StartWriter();
+        }
+        return true;
+    }
+
+    private void Fill(Dictionary<string, object> loaded)
+    {
+        lock (gate)
+            foreach (var (key, value) in loaded)
+                values[key] = value;
+    }
+
+    /// <summary>Reads a store file: null with neither damage nor a read error means it is not there.</summary>
+    private Dictionary<string, object>? TryLoad(string path, out string? damage, out Exception? readError)
+    {
+        damage = null;
+        readError = null;
+        byte[]? bytes;
         try
         {
-            DurableFile.Replace(FilePath, PreferenceFile.Encode(values), FilePath + ".bak");
+            bytes = disk.Read(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"preferences: could not save {FilePath}: {e.Message}");
+            readError = e;
+            return null;
         }
-    }
-
-    /// <summary>Reads a store file; null with no damage means the file is not there.</summary>
-    private static Dictionary<string, object>? TryLoad(string path, out string? damage)
-    {
-        damage = null;
+        if (bytes == null) return null;
         try
         {
-            return File.Exists(path) ? PreferenceFile.Decode(File.ReadAllBytes(path)) : null;
+            return PreferenceFile.Decode(bytes);
         }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+        catch (FormatException e)
         {
             damage = e.Message;
             return null;
+        }
+    }
+
+    /// <summary>Temporary files of writers killed mid-save; this process holds the folder, so they are nobody's.</summary>
+    private void ClearLeftovers(string path)
+    {
+        if (folderLock == null) return;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(Path.GetDirectoryName(path)!, FileName + ".*tmp"))
+            {
+                try
+                {
+                    File.Delete(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Its name is never used again, so it blocks nothing.
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
@@ -147,5 +421,29 @@ public sealed class PreferenceStore
         {
             return "could not move it aside: " + e.Message;
         }
+    }
+
+    /// <summary>What the player reads, in the game's language.</summary>
+    internal static class PlayerTexts
+    {
+        public const string AlreadyRunning =
+            "Klono sudah berjalan dengan folder data yang sama. Permainan ini tidak akan disimpan.";
+
+        public static string CannotSave(Exception e, string folder) => "Kemajuan tidak dapat disimpan: " + Reason(e, folder);
+
+        public static string CannotRead(Exception e) =>
+            "Data simpanan tidak dapat dibaca: " + Reason(e, null) + ". Permainan berjalan tanpa menyimpan.";
+
+        private static string Reason(Exception e, string? folder) => e switch
+        {
+            IOException io when IsDiskFull(io) => "disk penuh",
+            UnauthorizedAccessException when folder != null => $"tidak ada izin menulis ke {folder}",
+            UnauthorizedAccessException => "tidak ada izin membaca berkas",
+            _ => $"galat berkas ({e.Message})",
+        };
+
+        // ENOSPC and EDQUOT on Unix; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows.
+        private static bool IsDiskFull(IOException e) =>
+            e.HResult is 28 or 122 or 69 or unchecked((int)0x80070027) or unchecked((int)0x80070070);
     }
 }

@@ -97,4 +97,35 @@ public class TextureCacheTests : IDisposable
             Raylib.CloseWindow();
         }
     }
+
+    [DisplayFact]
+    public void Art_prepared_in_the_background_is_only_uploaded_when_first_drawn()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "texture test");
+        try
+        {
+            Write(Red);
+            using var textures = new SpriteTextures(content, log);
+            Assert.True(textures.PrepareInBackground([new TextureNeed(Picture, 1.05f)]).Wait(TimeSpan.FromMinutes(1)));
+            int rasterised = textures.RasterizeCount;
+            Assert.Equal(1, rasterised);
+
+            // The frame that first shows it rasterises nothing.
+            Assert.NotNull(textures.Get(Picture, 1.05f));
+            Assert.Equal(rasterised, textures.RasterizeCount);
+
+            // Preparing again what is already a texture does nothing; a new scene stops what was under way.
+            Assert.True(textures.PrepareInBackground([new TextureNeed(Picture, 1.05f)]).IsCompleted);
+            var stopped = textures.PrepareInBackground([new TextureNeed(Picture, 4f)]);
+            textures.DiscardPrepared();
+            stopped.Wait(TimeSpan.FromMinutes(1));
+            Assert.NotNull(textures.Get(Picture, 4f));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
 }

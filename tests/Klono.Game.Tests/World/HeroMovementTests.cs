@@ -141,4 +141,29 @@ public class HeroMovementTests
         Assert.Equal(0f, rig.HeroBody.Velocity.X);
         Assert.False(rig.Player.onwalkControl);
     }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(75)]
+    [InlineData(144)]
+    [InlineData(50)]
+    public void HoldingRightTheDrawnHeroAdvancesEvenlyEveryFrame(int fps)
+    {
+        var rig = Standing();
+        rig.Hold(Key.Right);
+        for (int i = 0; i < fps / 2; i++) rig.Engine.Frame(1f / fps); // up to speed
+
+        float last = rig.Hero.Transform.Position.X;
+        var advances = new List<float>();
+        for (int i = 0; i < fps; i++)
+        {
+            rig.Engine.Frame(1f / fps);
+            float x = rig.Hero.Transform.Position.X;
+            advances.Add(x - last);
+            last = x;
+        }
+
+        // 4 units a second, the same share every frame: no frame stands still or leaps.
+        Assert.All(advances, a => Assert.Equal(4f / fps, a, 1e-3f));
+    }
 }

@@ -41,10 +41,10 @@ public class BodyTests
         rig.Scene.Adopt(template);
         rig.Run(1);
 
-        Assert.Equal(4, template.Transform.Position.X, 0.01f);
-        Assert.Equal(-1, template.Transform.Position.Y, 0.01f);
+        Assert.Equal(4, body.Position.X, 0.01f);
+        Assert.Equal(-1, body.Position.Y, 0.01f);
         Assert.Equal(3, template.Transform.Position.Z); // the drawing depth is the scene's, not physics'
-        Assert.Equal(90, template.Transform.EulerAngles.Z, 0.5f);
+        Assert.Equal(90, body.Rotation, 0.5f);
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public class BodyTests
             riderVelocities.Add(box.GetComponent<Body>()!.Velocity.X);
         }
 
-        Assert.Equal(1.2f, platform.Transform.Position.X, 0.01f);
+        Assert.Equal(1.2f, body.Position.X, 0.01f);
         Assert.Equal(Vector2.Zero, body.Velocity); // a sweep doesn't leave the platform moving
         Assert.Equal(1f, riderVelocities[^1], 0.05f);
     }
@@ -134,7 +134,7 @@ public class BodyTests
         {
             // A unit box (mass 1, inertia about 1/6) turns at about 3 rad/s.
             Assert.InRange(body.AngularVelocity, 160f, 190f);
-            Assert.Equal(body.AngularVelocity * 0.5f, box.Transform.EulerAngles.Z, 1f);
+            Assert.Equal(body.AngularVelocity * 0.5f, body.Rotation, 1f);
         }
     }
 

@@ -22,7 +22,8 @@ public class PreferenceKillTests
             Assert.True(errors.Length == 0, context);
 
             var log = new EngineLog();
-            var store = PreferenceStore.Open(folder.Path, log);
+            // Let go of the folder again before the next writer starts: one process per folder.
+            using var store = PreferenceStore.Open(folder.Path, log);
             Assert.True(log.Lines.Count == 0, $"{context}; log: {string.Join(" | ", log.Lines)}");
             Assert.True(store.GetInt("counter") >= lastPrinted, $"{context}; counter {store.GetInt("counter")} < printed {lastPrinted}");
         }
@@ -67,7 +68,7 @@ public class PreferenceKillTests
         lock (errors) return (Volatile.Read(ref last), errors.ToString());
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         // The test host usually runs under the dotnet muxer already; reuse it.
         string? self = Environment.ProcessPath;
@@ -79,7 +80,7 @@ public class PreferenceKillTests
     /// The writer is built by a project reference but not copied here, so it sits at the same
     /// place in its own project's output: swap this project's folder name for the writer's.
     /// </summary>
-    private static string FindWriter()
+    internal static string FindWriter()
     {
         string here = AppContext.BaseDirectory;
         string beside = Path.Combine(here, WriterName + ".dll");

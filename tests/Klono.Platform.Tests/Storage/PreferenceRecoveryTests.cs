@@ -18,12 +18,13 @@ public class PreferenceRecoveryTests
         }
     }
 
-    /// <summary>Three writes: the backup then holds level 3, the main file level 4.</summary>
+    /// <summary>Two saves: the backup then holds level 3, the main file level 4.</summary>
     private static void WriteHistory(string folder)
     {
-        var store = PreferenceStore.Open(folder, new EngineLog());
+        using var store = PreferenceStore.Open(folder, new EngineLog());
         store.SetInt("level", 3);
         store.SetString("name", "misi 2.3");
+        store.Flush();
         store.SetInt("level", 4);
     }
 
@@ -52,6 +53,7 @@ public class PreferenceRecoveryTests
         Assert.Equal(damaged, File.ReadAllBytes(aside));
 
         store.SetInt("coins", 12);
+        store.Dispose();
         var later = new EngineLog();
         var reopened = PreferenceStore.Open(folder.Path, later);
         Assert.Empty(later.Lines);
@@ -73,6 +75,7 @@ public class PreferenceRecoveryTests
         Assert.Empty(store.Snapshot());
         Assert.Single(log.Lines);
         store.SetInt("coins", 12);
+        store.Flush();
         Assert.Equal(12, PreferenceStore.Open(folder.Path, log).GetInt("coins"));
         Assert.Single(log.Lines);
     }

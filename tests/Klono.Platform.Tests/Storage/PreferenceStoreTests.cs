@@ -88,6 +88,7 @@ public class PreferenceStoreTests
         Directory.Delete(folder.Path, recursive: true);
 
         store.SetInt("a", 5);
+        store.Flush();
 
         Assert.Equal(5, store.GetInt("a"));
         Assert.Single(log.Lines);
@@ -97,7 +98,7 @@ public class PreferenceStoreTests
         var reopened = PreferenceStore.Open(folder.Path, log);
         Assert.Equal(5, reopened.GetInt("a"));
         Assert.Equal(6, reopened.GetInt("b"));
-        Assert.Single(log.Lines);
+        Assert.Single(log.Lines, l => l.StartsWith("error:", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -116,6 +117,7 @@ public class PreferenceStoreTests
             }
         });
 
+        store.Flush();
         Assert.Empty(log.Lines);
         var reopened = PreferenceStore.Open(folder.Path, log);
         Assert.Empty(log.Lines);

@@ -1,0 +1,45 @@
+using Klono.Platform;
+
+namespace Klono.Game.Tests.Scenes;
+
+/// <summary>
+/// A level's frames make no garbage once it has settled: the hero standing, enemies patrolling,
+/// the HUD and the meter up to date. What still allocates is a real change (an enemy turning
+/// round mirrors its shapes, a falling body is swept against tunnelling), so most frames allocate
+/// nothing at all.
+/// </summary>
+public class FrameAllocationTests
+{
+    public static TheoryData<string> Levels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(MenuRun.Content, "playthroughs"), "*.input").Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileNameWithoutExtension(file));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void AtRestALevelsFramesAllocateNothing(string scene)
+    {
+        var log = new EngineLog();
+        var assets = new ContentAssets(MenuRun.Content, log);
+        var engine = new Engine(assets.Scenes, PreferenceStore.InMemory(), log,
+            new HeadlessApplication { ScreenWidth = MenuRun.ScreenWidth, ScreenHeight = MenuRun.ScreenHeight }) { Assets = assets };
+        Assert.True(engine.LoadSceneNow(scene));
+        for (int i = 0; i < 600; i++) engine.Frame(Simulation.FrameTime);
+
+        var allocated = new List<long>();
+        for (int i = 0; i < 240; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            engine.Frame(Simulation.FrameTime);
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        int clean = allocated.Count(a => a == 0);
+        Assert.True(clean >= allocated.Count * 3 / 4,
+            $"{allocated.Count - clean} of {allocated.Count} frames allocated: {string.Join(' ', allocated)}");
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("error:", StringComparison.Ordinal));
+    }
+}
