@@ -14,6 +14,10 @@ public static class Need
     public static T Component<T>(SceneObject? obj, string what) where T : class =>
         obj?.GetComponent<T>() ?? throw new MissingObjectException($"{what} has no {typeof(T).Name}");
 
+    /// <summary>A component the object must carry; the message is only made when it is missing, so an each-frame use costs nothing.</summary>
+    public static T Component<T>(SceneObject obj) where T : class =>
+        obj.GetComponent<T>() ?? throw new MissingObjectException($"\"{obj.Name}\" has no {typeof(T).Name}");
+
     public static T Set<T>(T? value, string field) where T : class =>
         value ?? throw new MissingObjectException($"field {field} is not set");
 }

@@ -37,7 +37,7 @@ public class LoginController : Behaviour
                 string name = await online.Authentication.GetPlayerNameAsync(generate: true);
                 state.loginName = name;
                 state.isLogged = true;
-                Need.Component<saveDataCloud>(Object, $"\"{Object.Name}\"").saveDataLogin();
+                Need.Component<saveDataCloud>(Object).saveDataLogin();
             }
             catch (AuthenticationFailedException e)
             {
@@ -94,7 +94,7 @@ public class LoginController : Behaviour
         var state = SignInState.Of(Engine);
         state.loginName = name;
         state.isLogged = true;
-        Need.Component<loadDataCloud>(Object, $"\"{Object.Name}\"").loadData();
+        Need.Component<loadDataCloud>(Object).loadData();
     }
 
     /// <summary>Signs out of both halves and forgets the stored session, at once.</summary>

@@ -35,7 +35,7 @@ public class saveDataCloud : Behaviour
     public void saveDataLogin() => RunAsync(async () =>
     {
         await WriteRecord();
-        Need.Component<loadDataCloud>(Object, $"\"{Object.Name}\"").loadData();
+        Need.Component<loadDataCloud>(Object).loadData();
     });
 
     /// <summary>Saves, marks the local values as the account's, then signs out through <paramref name="logout"/>.</summary>

@@ -17,7 +17,7 @@ public class missionMusic : Behaviour
 
     protected internal override void OnEnable()
     {
-        own = Need.Component<AudioSource>(Object, $"\"{Object.Name}\"");
+        own = Need.Component<AudioSource>(Object);
         // A level opened straight from the command line has no "bgm"; it plays on its own.
         if (Scene.Find("bgm")?.GetComponent<AudioSource>() is { IsPlaying: true } music)
         {

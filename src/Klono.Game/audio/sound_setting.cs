@@ -16,7 +16,7 @@ public class sound_setting : Behaviour
     protected internal override void OnFrame()
     {
         // Follows the store every frame, so a change made elsewhere shows too.
-        var image = Need.Component<ImageWidget>(Object, $"\"{Object.Name}\"");
+        var image = Need.Component<ImageWidget>(Object);
         image.Color = Prefs.GetFloat(PrefKeys.BgmVolume) != 0f ? nyala : mati;
     }
 }

@@ -29,7 +29,7 @@ public class TypeWriterEffect : Behaviour
 
     public IEnumerator<Wait?> ShowText()
     {
-        var text = Need.Component<TextWidget>(Object, $"\"{Name}\"");
+        var text = Need.Component<TextWidget>(Object);
         for (int i = 0; ; i++)
         {
             if (i > fullText.Length)

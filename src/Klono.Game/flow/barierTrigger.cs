@@ -53,7 +53,7 @@ public class barierTrigger : Behaviour
 
         Need.Component<CameraController>(Need.Set(camera, nameof(camera)).Object, "the camera").Enabled = false;
         // Once only.
-        Need.Component<BoxCollider>(Object, $"\"{Name}\"").Enabled = false;
+        Need.Component<BoxCollider>(Object).Enabled = false;
 
         Control = Need.Object(Scene, "Control");
         Control.SetActive(false);

@@ -43,7 +43,7 @@ public class gameProgress : Behaviour
         Need.Component<ImageWidget>(Object.Parent, $"the parent of \"{Object.Name}\"").FillAmount = percent / 100f;
     }
 
-    private TextWidget Text => text ??= Need.Component<TextWidget>(Object, $"\"{Object.Name}\"");
+    private TextWidget Text => text ??= Need.Component<TextWidget>(Object);
 
     private TextWidget? text;
     private int shownPercent = -1;

@@ -23,7 +23,7 @@ public class kontrolLayar : Behaviour
 
     private void Follow()
     {
-        var rect = Need.Component<WidgetRect>(Object, $"\"{Object.Name}\"");
+        var rect = Need.Component<WidgetRect>(Object);
         rect.Hidden = !Shows(Engine.Settings.Current.OnScreenControls, Input.LastUsed);
     }
 }

@@ -12,6 +12,6 @@ public class levelCompleteText : Behaviour
         // A name that isn't "misi M.L" leaves the text as it is.
         if (LevelName.LevelNumber(scene) is not { } level || LevelName.MissionNumber(scene) is not { } mission) return;
         (int openedMission, int openedLevel) = level + 1 > LevelName.LevelsPerMission ? (mission + 1, 1) : (mission, level + 1);
-        Need.Component<TextWidget>(Object, $"\"{Object.Name}\"").Text = $"Misi {openedMission} Level {openedLevel} telah Terbuka";
+        Need.Component<TextWidget>(Object).Text = $"Misi {openedMission} Level {openedLevel} telah Terbuka";
     }
 }

@@ -18,11 +18,11 @@ public class openHyperlink : Behaviour
     private string originaltext = "";
 
     protected internal override void OnCreate() =>
-        originaltext = Need.Component<TextWidget>(Object, $"'{Object.Name}'").Text;
+        originaltext = Need.Component<TextWidget>(Object).Text;
 
     protected internal override void OnFrame()
     {
-        var text = Need.Component<TextWidget>(Object, $"'{Object.Name}'");
+        var text = Need.Component<TextWidget>(Object);
         var link = LinkUnderPointer(text);
         if (link is not null && !hover)
         {
@@ -40,7 +40,7 @@ public class openHyperlink : Behaviour
     protected internal override void OnPointerClick()
     {
         // Only the primary button reaches widgets as presses.
-        var text = Need.Component<TextWidget>(Object, $"'{Object.Name}'");
+        var text = Need.Component<TextWidget>(Object);
         // The host opens http and https addresses only.
         if (LinkUnderPointer(text) is { Length: > 0 } address) Engine.Application.OpenUrl(address);
     }

@@ -28,7 +28,7 @@ public class prefDataGET : Behaviour
 
     public void getdata()
     {
-        var text = Need.Component<TextWidget>(Object, $"'{Object.Name}'");
+        var text = Need.Component<TextWidget>(Object);
         if (intD) text.Text = firstText + Prefs.GetInt(key).ToString(CultureInfo.InvariantCulture) + lastText;
         if (stringD) text.Text = firstText + Prefs.GetString(key) + lastText;
         // Invariant, so a player's locale never turns 0.5 into "0,5".

@@ -7,5 +7,5 @@ namespace Klono.Game;
 public class scrollup : Behaviour
 {
     protected internal override void OnEnable() =>
-        Need.Component<ScrollView>(Object, $"'{Object.Name}'").VerticalPosition = 1f;
+        Need.Component<ScrollView>(Object).VerticalPosition = 1f;
 }

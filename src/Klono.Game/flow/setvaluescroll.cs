@@ -31,6 +31,6 @@ public class setvaluescroll : Behaviour
     private IEnumerator<Wait?> ScrollLater(float position)
     {
         yield return Wait.Seconds(SettleDelay);
-        Need.Component<ScrollView>(Object, $"'{Object.Name}'").VerticalPosition = position;
+        Need.Component<ScrollView>(Object).VerticalPosition = position;
     }
 }

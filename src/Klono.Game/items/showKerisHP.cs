@@ -13,7 +13,7 @@ public class showKerisHP : Behaviour
     protected internal override void OnEnable()
     {
         player = Need.Component<player>(Need.Object(Scene, "Player"), "\"Player\"");
-        HP = Need.Component<ImageWidget>(Object, $"'{Object.Name}'");
+        HP = Need.Component<ImageWidget>(Object);
         Show();
     }
 

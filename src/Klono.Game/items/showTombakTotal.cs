@@ -17,7 +17,7 @@ public class showTombakTotal : Behaviour
     protected internal override void OnEnable()
     {
         player = Need.Component<player>(Need.Object(Scene, "Player"), "\"Player\"");
-        Total = Need.Component<TextWidget>(Object, $"'{Object.Name}'");
+        Total = Need.Component<TextWidget>(Object);
         Show();
     }
 
