@@ -6,11 +6,6 @@ namespace Klono.Cloud.Tests;
 /// <summary>The offline indicator, the on-demand check and the profile panel.</summary>
 public sealed class ConnectivityTests(SqliteServer fixture) : IClassFixture<SqliteServer>
 {
-    private sealed class Ads : Behaviour, IInterstitialAds
-    {
-        public void reqinterstitial() => Log.Info("Requesting Interstitial ad.");
-    }
-
     private static (GameRig Game, offlineDetection Check, SceneObject Warning, SceneObject Loading) Indicator(OnlineServices online, bool withAds = false)
     {
         var game = new GameRig(_ => online);
@@ -26,7 +21,7 @@ public sealed class ConnectivityTests(SqliteServer fixture) : IClassFixture<Sqli
         check.offlineWarning = warning;
         check.loading = loading;
         obj.SetActive(true);
-        if (withAds) game.Scene.CreateObject("myads").AddComponent<Ads>();
+        if (withAds) game.Scene.CreateObject("myads").AddComponent<myads>();
         return (game, check, warning, loading);
     }
 
@@ -72,12 +67,15 @@ public sealed class ConnectivityTests(SqliteServer fixture) : IClassFixture<Sqli
         using var online = fixture.Server.Online(new EngineLog());
         var (game, check, warning, loading) = Indicator(online, withAds: true);
         warning.SetActive(true);
+        game.UntilLog("Interstitial ad loaded."); // the ad service's own first load
         check.OnStart();
-        game.UntilLog("Requesting Interstitial ad.");
+        game.Until(() => Count(game, "Requesting Interstitial ad.") == 2, "the check's interstitial request");
         Assert.False(warning.ActiveSelf);
         Assert.False(loading.ActiveSelf);
         Assert.EndsWith("/health", online.Addresses.Probe.AbsolutePath);
     }
+
+    private static int Count(GameRig game, string line) => game.Engine.Log.Lines.Count(l => l == line);
 
     [Fact]
     public void A_check_started_while_time_stands_still_waits_until_it_runs_again()

@@ -43,8 +43,9 @@ public static class AdLayout
     /// <summary>The close button of a full-screen piece, at the top right.</summary>
     public static ScreenRect CloseButton(int width, int height)
     {
-        // Inside the piece's frame, which starts a twentieth of the height in.
-        float h = height * 0.08f, w = h * 3.6f, m = height * 0.08f;
+        // Inside the piece's frame, which starts a twentieth of the shorter side in.
+        float u = Math.Min(width, height);
+        float h = u * 0.08f, w = h * 3.6f, m = u * 0.08f;
         return new ScreenRect(width - w - m, m, w, h);
     }
 

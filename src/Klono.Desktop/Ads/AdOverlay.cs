@@ -195,12 +195,14 @@ public sealed class AdOverlay
         if (ad.IsRewarded)
         {
             // The countdown to the reward, and a bar filling with it.
-            float barH = height * 0.025f;
-            var bar = new ScreenRect(width * 0.08f, height * 0.9f, width * 0.84f, barH);
+            float u = MathF.Min(width, height), barH = u * 0.025f;
+            var bar = new ScreenRect(width * 0.08f, height - u * 0.1f - barH, width * 0.84f, barH);
             Gpu.SolidRect(bar.X, bar.Y, bar.Width, bar.Height, Sogan);
             Gpu.SolidRect(bar.X, bar.Y, bar.Width * MathF.Min(1, ad.Elapsed / MathF.Max(0.01f, ad.Length)), bar.Height, Gold);
             string note = ad.RewardEarned ? "Hadiah sudah didapat!" : Countdown("Hadiah dalam ", ad.Remaining, " detik — tonton sampai habis");
-            Text(note, bar.X, bar.Y - height * 0.055f, height * 0.035f, true, ad.RewardEarned ? Red : Ink, bar.Width);
+            // The note keeps to one line: smaller in a narrow window.
+            float notePx = MathF.Min(u * 0.035f, bar.Width / MathF.Max(0.01f, Width(note, 1, true)));
+            Text(note, bar.X, bar.Y - notePx * 1.5f, notePx, true, ad.RewardEarned ? Red : Ink, bar.Width);
         }
         _ = time;
     }
@@ -212,32 +214,40 @@ public sealed class AdOverlay
         Button(AdLayout.CloseButton(width, height), "Tutup", true);
     }
 
-    /// <summary>A piece across the window: its drawing breathing on the left, its words on the right.</summary>
+    /// <summary>
+    /// A piece across the window: its drawing breathing on the left and its words on the right, or
+    /// in a tall window the drawing above its words. Sizes go by the shorter side, so the words fit either way.
+    /// </summary>
     private void DrawPieceScreen(AdPiece piece, int width, int height, float t, int linesShown)
     {
         Gpu.SolidRect(0, 0, width, height, Shade);
-        float m = height * 0.05f;
+        float u = MathF.Min(width, height);
+        float m = u * 0.05f;
         var panel = new ScreenRect(m, m, width - 2 * m, height - 2 * m);
         Gpu.SolidRect(panel.X, panel.Y, panel.Width, panel.Height, Gpu.Premultiply(piece.Background));
-        Frame(panel, height * 0.012f);
+        Frame(panel, u * 0.012f);
 
-        float side = MathF.Min(panel.Width * 0.4f, panel.Height * 0.72f);
+        bool tall = panel.Width < panel.Height * 1.1f;
+        float side = tall ? MathF.Min(panel.Width * 0.5f, panel.Height * 0.28f) : MathF.Min(panel.Width * 0.4f, panel.Height * 0.72f);
         float grow = 1f + 0.05f * MathF.Sin(t * 0.9f);
         float drift = side * 0.02f * MathF.Sin(t * 0.5f);
-        var art = new ScreenRect(panel.X + panel.Width * 0.04f + drift, panel.Y + (panel.Height - side) / 2f, side, side);
+        // In a tall window the close button sits above the drawing.
+        var art = tall
+            ? new ScreenRect(panel.X + (panel.Width - side) / 2f + drift, AdLayout.CloseButton(width, height).Bottom + u * 0.04f, side, side)
+            : new ScreenRect(panel.X + panel.Width * 0.04f + drift, panel.Y + (panel.Height - side) / 2f, side, side);
         var grown = new ScreenRect(art.X - art.Width * (grow - 1) / 2, art.Y - art.Height * (grow - 1) / 2, art.Width * grow, art.Height * grow);
         Art(piece, grown, 0);
 
-        float textX = panel.X + panel.Width * 0.04f + side + panel.Width * 0.05f;
-        float room = panel.Right - textX - panel.Width * 0.04f;
-        float titlePx = height * 0.058f;
-        float y = panel.Y + panel.Height * 0.14f;
+        float textX = tall ? panel.X + panel.Width * 0.07f : panel.X + panel.Width * 0.04f + side + panel.Width * 0.05f;
+        float room = tall ? panel.Width * 0.86f : panel.Right - textX - panel.Width * 0.04f;
+        float titlePx = u * 0.058f;
+        float y = tall ? art.Bottom + u * 0.06f : panel.Y + panel.Height * 0.14f;
         y = Text(piece.Title, textX, y, titlePx, true, Red, room);
         y = Text(piece.Tagline, textX, y + titlePx * 0.2f, titlePx * 0.55f, true, Indigo, room);
         // The lines take the size at which all of them fit above the countdown.
-        float bottom = panel.Bottom - height * 0.13f;
-        float px = height * 0.034f;
-        while (px > height * 0.02f && y + LinesHeight(piece, px, room) > bottom) px *= 0.92f;
+        float bottom = panel.Bottom - u * 0.13f;
+        float px = u * 0.034f;
+        while (px > u * 0.02f && y + LinesHeight(piece, px, room) > bottom) px *= 0.92f;
         y += px * 0.6f;
         for (int i = 0; i < linesShown && i < piece.Lines.Count; i++)
             y = Text(piece.Lines[i], textX, y + px * 0.45f, px, false, Ink, room);

@@ -1,4 +1,5 @@
 using Klono.Platform;
+using Klono.Desktop.Rendering;
 using Raylib_cs;
 
 namespace Klono.Desktop.Host;
@@ -95,30 +96,60 @@ public sealed class LiveReload : IDisposable
         return true;
     }
 
-    /// <summary>The broken file's error across the top of the window.</summary>
+    /// <summary>The broken file's error across the top of the window, in the interface's own font.</summary>
     public void Draw(int width, int height)
     {
         if (Error is not { } error) return;
-        int size = Math.Max(16, height / 40), pad = size / 2;
-        var lines = Wrap(error, Math.Max(20, (width - 2 * pad) / (size * 6 / 10)));
-        int bar = lines.Count * (size + 4) + 2 * pad;
+        var font = host.Renderer.Font;
+        float px = Math.Max(16, height / 40), pad = px / 2, line = font.LineHeight * px;
+        // Wrapped once per error and window size, not every frame.
+        if (!ReferenceEquals(error, wrappedError) || width != wrappedWidth || height != wrappedHeight)
+        {
+            wrappedLines = Wrap(error, width - 2 * pad, px, font);
+            (wrappedError, wrappedWidth, wrappedHeight) = (error, width, height);
+        }
+        var lines = wrappedLines;
+        int bar = (int)MathF.Ceiling(lines.Count * line + 2 * pad);
         Raylib.DrawRectangle(0, 0, width, bar, new Raylib_cs.Color(168, 35, 43, 235));
         for (int i = 0; i < lines.Count; i++)
-            Raylib.DrawText(lines[i], pad, pad + i * (size + 4), size, new Raylib_cs.Color(243, 227, 195, 255));
+            font.Draw(lines[i], pad, pad + i * line + font.Ascent * px, px, false, ErrorText);
     }
 
-    private static List<string> Wrap(string text, int columns)
+    private string? wrappedError;
+    private int wrappedWidth, wrappedHeight;
+    private List<string> wrappedLines = new();
+
+    private static readonly PremulColor ErrorText = Gpu.Premultiply(new Klono.Platform.Color(0.953f, 0.89f, 0.765f, 1f));
+
+    /// <summary>The text in lines no wider than <paramref name="maxWidth"/> pixels; a word too long for a line (a path) is broken.</summary>
+    public static List<string> Wrap(string text, float maxWidth, float px, IFontMetrics font)
     {
+        float Width(string s)
+        {
+            float w = 0;
+            foreach (char c in s) w += font.Advance(c, false) * px;
+            return w;
+        }
         var lines = new List<string>();
         var line = "";
-        foreach (var word in text.Split(' '))
+        foreach (var raw in text.Split(' '))
         {
-            if (line.Length > 0 && line.Length + 1 + word.Length > columns)
+            var word = raw;
+            while (Width(word) > maxWidth && word.Length > 1)
+            {
+                if (line.Length > 0) { lines.Add(line); line = ""; }
+                int fit = 1;
+                while (fit < word.Length && Width(word[..(fit + 1)]) <= maxWidth) fit++;
+                lines.Add(word[..fit]);
+                word = word[fit..];
+            }
+            string joined = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Width(joined) > maxWidth)
             {
                 lines.Add(line);
-                line = "";
+                joined = word;
             }
-            line = line.Length == 0 ? word : line + " " + word;
+            line = joined;
         }
         if (line.Length > 0) lines.Add(line);
         return lines;

@@ -49,8 +49,8 @@ public sealed class WidgetRenderer
             if (image is null && text is null) continue;
             if (!SetClip(node.Clip)) continue;
             if (image is not null) DrawImage(image, node, button);
-            if (button is not null && ReferenceEquals(obj, Focused)) DrawRing(node, FocusColor, 6f);
-            else if (button is not null && ReferenceEquals(obj, Hovered)) DrawRing(node, HoverColor, 4f);
+            if (button is not null && ReferenceEquals(obj, Focused)) DrawRing(node, image, button, FocusColor, 6f);
+            else if (button is not null && ReferenceEquals(obj, Hovered)) DrawRing(node, image, button, HoverColor, 4f);
             if (text is not null) DrawText(text, node);
         }
         SetClip(null);
@@ -91,16 +91,54 @@ public sealed class WidgetRenderer
     private static readonly PremulColor FocusColor = Gpu.Premultiply(new Platform.Color(0.851f, 0.639f, 0.231f, 1f));
     private static readonly PremulColor HoverColor = Gpu.Premultiply(new Platform.Color(0.953f, 0.89f, 0.765f, 0.85f));
 
-    /// <summary>A frame just outside the widget, as thick as <paramref name="thickness"/> canvas units.</summary>
-    private static void DrawRing(WidgetNode node, PremulColor color, float thickness)
+    /// <summary>Segments of a round ring: smooth at any size a button is drawn.</summary>
+    private const int RingSegments = 64;
+
+    /// <summary>Whether a button's ring is round: by its designer flag, else by a square picture.</summary>
+    public static bool IsRoundRing(ImageWidget? image, ButtonWidget button, ScreenRect rect)
+    {
+        if (button.Ring != FocusRing.Auto) return button.Ring == FocusRing.Round;
+        if (image?.Sprite is not { } sprite) return false;
+        var picture = PictureRect(image, sprite, rect);
+        if (picture.Width <= 0 || picture.Height <= 0) return false;
+        float aspect = picture.Width / picture.Height;
+        return aspect is > 0.9f and < 1.1f;
+    }
+
+    /// <summary>A ring just outside the widget's picture, as thick as <paramref name="thickness"/> canvas units.</summary>
+    private static void DrawRing(WidgetNode node, ImageWidget? image, ButtonWidget button, PremulColor color, float thickness)
     {
         float t = MathF.Max(2f, thickness * node.Scale), gap = t;
         var r = node.Rect;
+        if (IsRoundRing(image, button, r))
+        {
+            var picture = image?.Sprite is { } sprite ? PictureRect(image, sprite, r) : r;
+            var centre = new Vector2(picture.X + picture.Width / 2, picture.Y + picture.Height / 2);
+            float inner = MathF.Max(picture.Width, picture.Height) / 2 + gap;
+            Annulus(centre, inner, inner + t, color);
+            return;
+        }
         float x0 = r.X - gap - t, y0 = r.Y - gap - t, x1 = r.Right + gap + t, y1 = r.Bottom + gap + t;
         Bar(x0, y0, x1, y0 + t, color);
         Bar(x0, y1 - t, x1, y1, color);
         Bar(x0, y0 + t, x0 + t, y1 - t, color);
         Bar(x1 - t, y0 + t, x1, y1 - t, color);
+    }
+
+    private static void Annulus(Vector2 centre, float inner, float outer, PremulColor color)
+    {
+        Gpu.BeginTriangles(Gpu.WhiteTexture, color);
+        for (int i = 0; i < RingSegments; i++)
+        {
+            float a0 = MathF.Tau * i / RingSegments, a1 = MathF.Tau * (i + 1) / RingSegments;
+            var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+            var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+            Vector2 i0 = centre + d0 * inner, o0 = centre + d0 * outer, i1 = centre + d1 * inner, o1 = centre + d1 * outer;
+            // Counter-clockwise on screen (y down), as the quads are.
+            Gpu.Vertex(i0, Vector2.Zero); Gpu.Vertex(i1, Vector2.Zero); Gpu.Vertex(o1, Vector2.Zero);
+            Gpu.Vertex(i0, Vector2.Zero); Gpu.Vertex(o1, Vector2.Zero); Gpu.Vertex(o0, Vector2.Zero);
+        }
+        Gpu.EndTriangles();
     }
 
     private static void Bar(float x0, float y0, float x1, float y1, PremulColor color) =>

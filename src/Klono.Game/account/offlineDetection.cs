@@ -45,7 +45,7 @@ public class offlineDetection : Behaviour
             yield break;
         }
         Need.Set(offlineWarning, nameof(offlineWarning)).SetActive(false);
-        foreach (var c in Scene.Find("myads")?.Components ?? [])
-            if (c is IInterstitialAds ads) { ads.reqinterstitial(); break; }
+        // No ad service (a scene started on its own) is no fault: the request is skipped.
+        Scene.Find("myads")?.GetComponent<myads>()?.reqinterstitial();
     }
 }

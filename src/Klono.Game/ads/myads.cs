@@ -65,7 +65,9 @@ public class myads : Behaviour
 
     public void HandleInitCompleteAction(AdInitStatus initstatus) => Log.Info("Initialization complete.");
 
-    public AdRequest CreateAdRequest() => new AdRequest().AddKeyword(RequestKeyword);
+    /// <summary>A fresh request; without the player's yes on the consent screen it asks for no personalisation.</summary>
+    public AdRequest CreateAdRequest() =>
+        new AdRequest { NonPersonalized = Engine.Settings.Current.AdsConsent != AdsConsent.Agreed }.AddKeyword(RequestKeyword);
 
     public void PrintStatus(string message) => Log.Info(message);
 

@@ -19,6 +19,9 @@ public sealed class AdRequest
 {
     public List<string> Keywords { get; } = new();
 
+    /// <summary>Asked without personalisation: the player has not agreed on the consent screen.</summary>
+    public bool NonPersonalized { get; set; }
+
     public AdRequest AddKeyword(string keyword)
     {
         Keywords.Add(keyword);

@@ -140,6 +140,7 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     internal void LoadBanner(HouseBanner banner, AdRequest request)
     {
+        Note($"banner {banner.AdUnitId} requested{Personalisation(request)}");
         After(Settings.LoadDelay, () =>
         {
             if (banner.IsDestroyed) return;
@@ -176,7 +177,7 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     private void Load(AdFormat kind, string adUnitId, AdRequest request, Action<HouseFullScreenAd?, AdError?> onLoaded)
     {
-        Note($"{kind} {adUnitId} requested");
+        Note($"{kind} {adUnitId} requested{Personalisation(request)}");
         After(Settings.LoadDelay, () =>
         {
             if (Settings.Faults(kind))
@@ -248,6 +249,9 @@ public sealed class HouseAdNetwork : IAdNetwork
         if (events.Count == EventsKept) events.Dequeue();
         events.Enqueue(line);
     }
+
+    // The house pieces are the same for everyone; the inspector still shows what was asked for.
+    private static string Personalisation(AdRequest request) => request.NonPersonalized ? ", not personalised" : "";
 
     private string NextPiece(AdRequest request)
     {

@@ -3,6 +3,9 @@ namespace Klono.Platform;
 /// <summary>When the on-screen buttons of a level show: always, never, or only while the pointer is in use.</summary>
 public enum OnScreenControlsMode { Auto, Shown, Hidden }
 
+/// <summary>The player's answer on the ad consent screen.</summary>
+public enum AdsConsent { Unasked, Agreed, Declined }
+
 /// <summary>Where the window was and how large, in screen points.</summary>
 public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
 
@@ -38,6 +41,9 @@ public sealed class PlayerSettings
     /// <summary>The address the connectivity check fetches; null for the save server's health page.</summary>
     public string? NetworkProbe { get; set; }
 
+    /// <summary>The answer on the ad consent screen; until agreed, ads are asked for without personalisation.</summary>
+    public AdsConsent AdsConsent { get; set; } = AdsConsent.Unasked;
+
     /// <summary>How the house ads answer ("ads:" in the file), read by the host that shows them; kept as written.</summary>
     public Dictionary<string, string> Ads { get; } = new(StringComparer.Ordinal);
 
@@ -53,6 +59,7 @@ public sealed class PlayerSettings
             ScreenShake = ScreenShake,
             SaveServer = SaveServer,
             NetworkProbe = NetworkProbe,
+            AdsConsent = AdsConsent,
         };
         copy.Bindings.CopyFrom(Bindings);
         foreach (var (k, v) in Ads) copy.Ads[k] = v;

@@ -13,7 +13,7 @@ public static class SettingsFile
     public const string FileName = "settings.yaml";
     public const long MaxBytes = 64 * 1024;
 
-    private static readonly string[] Known = ["music volume", "effects volume", "fullscreen", "on-screen controls", "screen shake", "window", "keys", "gamepad", "save server", "network probe", "ads"];
+    private static readonly string[] Known = ["music volume", "effects volume", "fullscreen", "on-screen controls", "screen shake", "window", "keys", "gamepad", "save server", "network probe", "ads consent", "ads"];
 
     /// <summary>
     /// The platform's folder for the player's settings: $XDG_CONFIG_HOME/klono (else
@@ -114,6 +114,14 @@ public static class SettingsFile
                     break;
                 case "network probe":
                     if (Scalar(file, value, errors, "the address the connectivity check fetches") is { } probe) settings.NetworkProbe = probe;
+                    break;
+                case "ads consent":
+                    if (Scalar(file, value, errors, "unasked, agreed or declined") is { } answer)
+                    {
+                        if (answer is "unasked" or "agreed" or "declined")
+                            settings.AdsConsent = answer == "agreed" ? AdsConsent.Agreed : answer == "declined" ? AdsConsent.Declined : AdsConsent.Unasked;
+                        else errors.Add(At(file, value, $"the ads consent is unasked, agreed or declined, not '{answer}'"));
+                    }
                     break;
                 case "ads":
                     if (value is YMap ads)
@@ -309,6 +317,8 @@ public static class SettingsFile
         sb.Append("gamepad:\n");
         foreach (var action in GameActions.All)
             sb.Append("  ").Append(GameActions.FileName(action)).Append(": [").Append(string.Join(", ", s.Bindings.ButtonsOf(action))).Append("]\n");
+        sb.Append("# the answer on the ad consent screen: unasked, agreed or declined\n");
+        sb.Append("ads consent: ").Append(s.AdsConsent.ToString().ToLowerInvariant()).Append('\n');
         if (s.Ads.Count > 0)
         {
             sb.Append("# how the game's own ads answer (network, loadDelay, noFill, loadError, showError, bannerFailures)\n");

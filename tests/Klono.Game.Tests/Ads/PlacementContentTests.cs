@@ -90,4 +90,32 @@ public class PlacementContentTests
             Assert.Empty(run.Errors());
         }
     }
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("misi 1")]
+    public void CheckingTheNetworkAgainHidesTheWarningAndLoadsAFreshInterstitial(string scene)
+    {
+        var (run, network) = FromTheFirstScene();
+        using (run)
+        {
+            Assert.True(run.Engine.LoadSceneNow(scene));
+            run.Seconds(1);
+            int requests = run.Engine.Log.Lines.Count(l => l == "Requesting Interstitial ad.");
+            int loads = run.Engine.Log.Lines.Count(l => l == "Interstitial ad loaded.");
+
+            // The player opened the warning by the indicator, then asks again with the headless network up.
+            run.Scene.FindByPath("/Canvas/online status/offline warning")!.SetActive(true);
+            run.Frames(1);
+            run.Click("check again");
+            Assert.True(run.IsShown("/Canvas/online status/loading"));
+            run.Seconds(0.5 + network.Settings.LoadDelay + 0.2);
+
+            Assert.False(run.IsShown("/Canvas/online status/loading"));
+            Assert.False(run.IsShown("/Canvas/online status/offline warning"));
+            Assert.Equal(requests + 1, run.Engine.Log.Lines.Count(l => l == "Requesting Interstitial ad."));
+            Assert.Equal(loads + 1, run.Engine.Log.Lines.Count(l => l == "Interstitial ad loaded."));
+            Assert.Empty(run.Errors());
+        }
+    }
 }

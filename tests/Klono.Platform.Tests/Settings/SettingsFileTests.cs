@@ -31,6 +31,9 @@ public class SettingsFileTests
         { "music volume: [unclosed", "settings.yaml:", "music 1 effects 1" },
         { "- a list\n- of things", "settings.yaml:1:1: the settings are a mapping", "music 1 effects 1" },
         { "music volume: 0.2\nmusic volume: 0.3", "settings.yaml:2:1: 'music volume' is given twice", "music 1 effects 1" },
+        { "ads consent: yes", "settings.yaml:1:14: the ads consent is unasked, agreed or declined, not 'yes'", "unasked" },
+        { "ads consent: Agreed", "settings.yaml:1:14: the ads consent is unasked, agreed or declined, not 'Agreed'", "unasked" },
+        { "ads consent: [agreed]", "settings.yaml:1:14: expected unasked, agreed or declined, not a list", "unasked" },
     };
 
     [Theory]
@@ -51,6 +54,7 @@ public class SettingsFileTests
             case "jump Space": Assert.Equal([Key.Space], s.Bindings.KeysOf(GameAction.Jump)); break;
             case "pad South": Assert.Equal([PadButton.South], s.Bindings.ButtonsOf(GameAction.Jump)); break;
             case "no window": Assert.Null(s.Window); break;
+            case "unasked": Assert.Equal(AdsConsent.Unasked, s.AdsConsent); break;
         }
     }
 
@@ -58,7 +62,7 @@ public class SettingsFileTests
     public void What_the_game_writes_it_reads_back_the_same_and_cleanly()
     {
         var s = new PlayerSettings { MusicVolume = 0.3f, EffectsVolume = 0f, Fullscreen = true, OnScreenControls = OnScreenControlsMode.Hidden,
-            Window = new WindowPlacement(-40, 25, 1600, 900) };
+            Window = new WindowPlacement(-40, 25, 1600, 900), AdsConsent = AdsConsent.Declined };
         s.Bindings.SetKeys(GameAction.Jump, [Key.W, Key.Up]);
         s.Bindings.SetKeys(GameAction.Back, []);
         s.Bindings.SetButtons(GameAction.Keris, [PadButton.RightShoulder]);
@@ -68,6 +72,7 @@ public class SettingsFileTests
         Assert.Empty(errors);
         Assert.Equal((0.3f, 0f, true, OnScreenControlsMode.Hidden), (back.MusicVolume, back.EffectsVolume, back.Fullscreen, back.OnScreenControls));
         Assert.Equal(s.Window, back.Window);
+        Assert.Equal(AdsConsent.Declined, back.AdsConsent);
         Assert.True(s.Bindings.SameAs(back.Bindings));
         Assert.Empty(back.Bindings.KeysOf(GameAction.Back));
     }
