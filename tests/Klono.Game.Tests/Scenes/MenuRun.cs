@@ -22,7 +22,7 @@ internal sealed class MenuRun : IDisposable
     public MenuRun(params (string Key, int Value)[] prefs)
         : this(Directory.CreateTempSubdirectory("klono-menu-"), ownsData: true)
     {
-        var store = PreferenceStore.Open(data.FullName, new EngineLog());
+        using var store = PreferenceStore.Open(data.FullName, new EngineLog());
         foreach (var (key, value) in prefs) store.SetInt(key, value);
     }
 
@@ -91,6 +91,9 @@ internal sealed class MenuRun : IDisposable
 
     public void Dispose()
     {
+        // The store's background writer may still be putting the last save down; let it finish and
+        // free the folder before the folder goes.
+        Engine?.Prefs.Dispose();
         if (ownsData) data.Delete(recursive: true);
     }
 }
