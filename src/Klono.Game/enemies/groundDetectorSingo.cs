@@ -4,7 +4,8 @@ namespace Klono.Game;
 
 /// <summary>
 /// The trigger under the boss's feet: a landing on "Ground" ends the leap of the chasing style
-/// and stands the other styles' picture up again.
+/// and stands the other styles' picture up again. Coming down on the hero is no landing: the
+/// boss slides off him.
 /// </summary>
 public class groundDetectorSingo : Behaviour
 {
@@ -14,7 +15,9 @@ public class groundDetectorSingo : Behaviour
 
     protected internal override void OnTriggerBegin(Collider other)
     {
-        if (other.Tag != "Ground" || singo is null) return;
+        if (singo is null) return;
+        if (other.Object.Name == "Player") { singo.SlideOffHero(other); return; }
+        if (other.Tag != "Ground") return;
         switch (singo.Name)
         {
             case singo.Style1:
@@ -24,5 +27,11 @@ public class groundDetectorSingo : Behaviour
                 singo.animator?.SetInteger("singo_state", singo.StateStand);
                 break;
         }
+    }
+
+    // Still on his head a step later (held by the barrier, say): keep sliding.
+    protected internal override void OnTriggerStay(Collider other)
+    {
+        if (singo is not null && other.Object.Name == "Player") singo.SlideOffHero(other);
     }
 }

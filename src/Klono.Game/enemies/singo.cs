@@ -45,12 +45,21 @@ public class singo : Behaviour, IWeaponTarget
     public const float GateReach = 0.3f;
     /// <summary>A bumped boss stands this long before it runs on.</summary>
     public const float BumpPause = 1.5f;
+    /// <summary>
+    /// The bump sets him back a short step, so a hero pinned to a barrier is bumped again when the
+    /// run resumes instead of being pushed on for ever without a second touch.
+    /// </summary>
+    public const float BumpRecoilSpeed = 2f;
     /// <summary>The torque impulse that sets the boss beaten in the last level spinning.</summary>
     public const float DefeatSpin = 3f;
     /// <summary>Running, the clip plays at this many times the running speed.</summary>
     public const float RunClipSpeedPerUnit = 0.25f;
     /// <summary>Running to the gate, the clip plays this fast.</summary>
     public const float GateRunClipSpeed = 3f;
+    /// <summary>Come down on the hero's head, he slides off sideways at least this fast...</summary>
+    public const float SlideOffSpeed = 3f;
+    /// <summary>...with this little hop, so he never rests on the hero.</summary>
+    public const float SlideOffHop = 2f;
 
     /// <summary>Clips played by name, if the picture has them: a flinch at a hit, dizzy once beaten.</summary>
     public const string HitClip = "hit";
@@ -301,15 +310,35 @@ public class singo : Behaviour, IWeaponTarget
         if (contact.OtherObject.Name == "Player") StartSequence(stopHitWaiting());
     }
 
-    /// <summary>Bumped into the hero: styles 2 to 4 stand a moment; a routine under way goes on.</summary>
+    /// <summary>Bumped into the hero: set back a step, styles 2 to 4 stand a moment; a routine under way goes on.</summary>
     public IEnumerator<Wait?> stopHitWaiting()
     {
         onhitplayer = true;
         SetState(StateStand);
         speed = 0;
-        if (body is not null) body.Velocity = Vector2.Zero;
+        if (body is not null)
+        {
+            float away = player is not null && player.Transform.Position.X > Transform.Position.X ? -1f : 1f;
+            body.Velocity = new Vector2(away * BumpRecoilSpeed, 0);
+        }
         yield return Wait.Seconds(BumpPause);
         onhitplayer = false;
+    }
+
+    /// <summary>
+    /// The feet came down on the hero instead of the ground: no resting on his head, the boss
+    /// slides off on his own side, still in the air, and lands beside him. A chase leap ends
+    /// when he reaches the ground, as every leap does.
+    /// </summary>
+    public void SlideOffHero(Collider heroPart)
+    {
+        if (body is null || lose) return;
+        var at = Transform.Position;
+        var hero = heroPart.Object.Transform.Position;
+        // Feet above the middle of the part they touch: on him, not beside him.
+        if (at.Y <= hero.Y + heroPart.Offset.Y) return;
+        float side = at.X >= hero.X ? 1f : -1f;
+        body.Velocity = new Vector2(side * MathF.Max(defaultSpeed, SlideOffSpeed), MathF.Max(body.Velocity.Y, SlideOffHop));
     }
 
     /// <summary>A weapon's hit: knock-back, damage, the bar, and below zero the end of the fight.</summary>

@@ -152,6 +152,31 @@ public class BossStyleTests
         rig.Frames(3);
         Assert.True(rig.Boss.onhitplayer);
         Assert.True(rig.Hero.HPKlono < 1f);
+        // Set back a step, away from the hero on his right, so running on he meets him anew.
+        Assert.True(rig.BossBody.Velocity.X < 0, $"the bumped boss moves at {rig.BossBody.Velocity.X}");
+        Assert.True(rig.BossX_ < BossRig.BossX);
+    }
+
+    [Theory]
+    [InlineData(singo.Style1)] // mid-leap: the chase leap ends on the ground beside him
+    [InlineData(singo.Style2)] // mid-routine, its jumps going straight up
+    public void Coming_down_on_the_heros_head_against_a_wall_the_boss_slides_off_and_lands_beside_him(string style)
+    {
+        var rig = new BossRig(style: style);
+        rig.StartFight();
+        rig.UntilRoutineEnds();
+        // The hero with his back to a wall, the boss dropping onto his head.
+        rig.Stage.Box("wall", new Vector2(-0.5f, 3), new Vector2(0.5f, 6), trigger: false);
+        rig.Heroes.PlayerObject.Transform.Position = new Vector3(0, 0.25f, 0);
+        rig.BossObject.Transform.Position = new Vector3(0.2f, 1.2f, 0);
+        rig.BossBody.Velocity = new Vector2(0, -1);
+        rig.Boss.onjump = true;
+
+        rig.Run(1.5);
+        var at = rig.BossObject.Transform.Position;
+        Assert.True(at.Y < 0.1f, $"the boss rests at y {at.Y} on the hero's head");
+        Assert.True(at.X > 0.9f, $"the boss stands at x {at.X}, in the hero");
+        Assert.Empty(rig.Errors);
     }
 
     [Theory]

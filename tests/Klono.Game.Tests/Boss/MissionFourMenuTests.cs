@@ -35,4 +35,30 @@ public class MissionFourMenuTests
         run.Click("skip button");
         Assert.Equal("menu", run.SceneName);
     }
+
+    [Fact]
+    public void The_story_has_its_own_tune_on_the_one_music_player_and_the_menu_gets_its_own_back()
+    {
+        using var run = new MenuRun(("informasi_awal", 1)).Start("main");
+        var music = run.Object("bgm").GetComponent<Klono.Platform.AudioSource>()!;
+        run.Click("start button");
+        var titleTune = music.Clip;
+        Assert.True(music.IsPlaying);
+
+        run.Click("story button");
+        run.Frames(2);
+        Assert.Equal("story", run.SceneName);
+        Assert.True(music.IsPlaying);
+        Assert.NotSame(titleTune, music.Clip);
+        Assert.Equal("music/story.yaml", music.Clip!.Name);
+        // Nothing else plays music over it.
+        Assert.DoesNotContain(run.Scene.FindAll<Klono.Platform.AudioSource>(),
+            s => s != music && s.IsPlaying && s.Clip?.Name.StartsWith("music/", StringComparison.Ordinal) == true);
+
+        run.Click("skip button");
+        Assert.Equal("menu", run.SceneName);
+        Assert.Same(titleTune, music.Clip);
+        Assert.True(music.IsPlaying);
+        Assert.Empty(run.Errors());
+    }
 }
