@@ -38,7 +38,15 @@ public partial class player
     ];
 
     private bool AttackBlocked =>
-        onTransitionAnimation() || hitting || enemyhit || gameIsOver || gameIsComplete || onSingo;
+        onTransitionAnimation() || InHitClip() || hitting || enemyhit || gameIsOver || gameIsComplete || onSingo;
+
+    /// <summary>
+    /// True while the controller still stands in an attack clip. The end of an attack clears
+    /// `hitting` a frame before the controller starts on its way out; an attack accepted in that
+    /// frame has no way into its clip, so it would sound and halt the hero and then do nothing.
+    /// </summary>
+    private bool InHitClip() =>
+        animator?.CurrentStateName is { } name && Array.IndexOf(HitStates, name) >= 0;
 
     public void hitKeris() => Attack(() => kerisHP > 0, StateHitKeris, hitKeris_audio, kerisWarning, nameof(kerisWarning));
 

@@ -97,6 +97,43 @@ public class HeroAttackTests
         Assert.Equal(2, rig.Hero.hitKeris_audio.PlayCount);
     }
 
+    [Theory]
+    [InlineData(Weapon.Keris, Weapon.Tombak)]
+    [InlineData(Weapon.Tombak, Weapon.Tombak)]
+    [InlineData(Weapon.Keris, Weapon.Keris)]
+    public void AnAttackPressedAsTheLastClipEndsIsRefusedUntilTheHeroHasLeftIt(Weapon first, Weapon next)
+    {
+        var rig = new CombatRig();
+        Attack(rig, first);
+        rig.Frames(2);
+        // The frame the clip's end clears the attack, before the controller sets off out of it.
+        while (rig.Hero.hitting) rig.Frames(1);
+        Assert.Null(rig.Animator.CurrentTransitionName);
+        int sounds = SoundOf(rig, next).PlayCount;
+        float spears = rig.Hero.tombakTotal;
+
+        Attack(rig, next);
+
+        Assert.False(rig.Hero.hitting);
+        Assert.Equal(sounds, SoundOf(rig, next).PlayCount);
+        Assert.Equal(spears, rig.Hero.tombakTotal);
+        Assert.False(rig.Hero.tombakWarning!.ActiveSelf);
+
+        // Once out, the same press starts the attack.
+        rig.Run(0.6);
+        Assert.Equal("idle", rig.Animator.CurrentStateName);
+        Attack(rig, next);
+        Assert.True(rig.Hero.hitting);
+        Assert.Equal(sounds + 1, SoundOf(rig, next).PlayCount);
+    }
+
+    private static AudioSource SoundOf(CombatRig rig, Weapon weapon) => weapon switch
+    {
+        Weapon.Keris => rig.Hero.hitKeris_audio!,
+        Weapon.Tombak => rig.Hero.hitTombak_audio!,
+        _ => rig.Hero.hitPecut_audio!,
+    };
+
     [Fact]
     public void TheThrowClipLaunchesOneSpearFromTheStockAtTheLaunchPoint()
     {
