@@ -104,13 +104,14 @@ public partial class player
 
     /// <summary>
     /// Each of the hero's solid colliders meets an attacker with a contact of its own. One that
-    /// begins while the contact of the last costly touch with the same attacker still holds is
-    /// part of that touch, and costs nothing more.
+    /// begins while the contact of the last costly touch with the same attacker still holds, or
+    /// while the hero is still knocked back by that touch, is part of it and costs nothing more.
     /// </summary>
     private bool SameTouch(Contact contact)
     {
         if (lastTouch is not { } last || last.Other.Object != contact.Other.Object) return false;
-        if (last.Own == contact.Own && last.Other == contact.Other) return false;
+        if (last.Own == contact.Own && last.Other == contact.Other) return enemyhit && !gameIsOver;
+        if (enemyhit && !gameIsOver) return true;
         return !last.Own.Object.IsDestroyed && !last.Other.Object.IsDestroyed && Engine.Physics.AreTouching(last.Own, last.Other);
     }
 

@@ -362,6 +362,39 @@ public class HeroHealthTests
     }
 
     [Fact]
+    public void AnAttackerMeetingTheHerosOtherColliderWhileHeReelsFromItIsStillOneTouch()
+    {
+        // Body above and legs below with a gap between: the lion leaves the body before it meets
+        // the legs, while the hero is still being knocked back by that first touch.
+        var rig = new CombatRig(r =>
+        {
+            r.HeroBox.Size = new Vector2(1f, 0.5f);
+            r.HeroBox.Offset = new Vector2(0, 0.35f);
+            var legs = r.PlayerObject.AddComponent<BoxCollider>();
+            legs.Size = new Vector2(1f, 0.5f);
+            legs.Offset = new Vector2(0, -0.35f);
+        });
+        rig.Hero.speed = 0.5f;
+        rig.Hero.singoPower = 0.2f;
+        var lion = rig.Scene.CreateObject("singo Mech 1");
+        lion.Tag = "singo";
+        lion.Transform.Position = new Vector3(0.74f, 0.45f, 0);
+        var body = lion.AddComponent<Body>();
+        body.BodyType = BodyType.Kinematic;
+        lion.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 0.1f);
+
+        for (int i = 0; i < 40; i++)
+        {
+            // Down the hero's side, keeping up with him as he is pushed away.
+            body.Velocity = new Vector2(-0.6f, -2f);
+            rig.Frames(1);
+        }
+
+        Assert.True(lion.Transform.Position.Y < -0.6f, $"the lion is at {lion.Transform.Position}");
+        Assert.Equal(0.8f, rig.Hero.HPKlono, 5);
+    }
+
+    [Fact]
     public void TheBossesThrownKerisHurtsAQuarterOfItsPowerOncePerPass()
     {
         var rig = new CombatRig(r =>
