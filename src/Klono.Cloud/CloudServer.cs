@@ -141,6 +141,35 @@ public static class CloudServer
             await next();
         });
         app.UseRateLimiter();
+        app.Use(async (context, next) =>
+        {
+            // A form past the reader's limits (a key of kilobytes, thousands of fields) or cut short
+            // is the sender's fault: answer 400 here, read once, before the pages and the sign-in
+            // library each meet it as an exception. Any other body is read by its endpoint.
+            if (context.Request.HasFormContentType || LooksLikeForm(context.Request.ContentType))
+            {
+                try
+                {
+                    await context.Request.ReadFormAsync(context.RequestAborted);
+                }
+                catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or InvalidOperationException)
+                {
+                    context.Response.StatusCode = e is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status400BadRequest;
+                    await context.Response.WriteAsync("the form cannot be read", context.RequestAborted);
+                    return;
+                }
+            }
+            try
+            {
+                await next();
+            }
+            catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+            {
+                // A body over the limit or cut short, met by an endpoint reading it: the sender's
+                // fault, answered with its own status rather than logged as the server's.
+                context.Response.StatusCode = e.StatusCode;
+            }
+        });
         app.UseAuthentication();
         app.UseAuthorization();
 
@@ -153,6 +182,14 @@ public static class CloudServer
         app.MapRecords();
         return app;
     }
+
+    /// <summary>
+    /// A content type that only begins like a form's ("…urlencodedXX"): the sign-in library takes it
+    /// for a form by its start, and the form reader then refuses it with an exception.
+    /// </summary>
+    private static bool LooksLikeForm(string? contentType) =>
+        contentType is not null && (contentType.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)
+            || contentType.StartsWith("multipart/form-data", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>The calls that try passwords or mint tokens, limited per client address.</summary>
     private static bool IsSignInCall(HttpRequest request)

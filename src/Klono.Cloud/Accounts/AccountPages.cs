@@ -128,6 +128,9 @@ public static class AccountPages
 
     private static async Task<IResult?> RejectForgery(HttpContext context, IAntiforgery antiforgery)
     {
+        // The anti-forgery token may come in a header, but the fields only ever come in a form.
+        if (!context.Request.HasFormContentType)
+            return Page.Html("Masuk", "<p class=\"error\">Formulir ini tidak bisa dibaca. Muat ulang halaman dan coba lagi.</p>", StatusCodes.Status400BadRequest);
         try
         {
             await antiforgery.ValidateRequestAsync(context);

@@ -1,4 +1,5 @@
 using System.Security.Claims;
+using System.Text.Json;
 using Klono.Cloud.Data;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.EntityFrameworkCore;
@@ -17,6 +18,8 @@ public static class SessionEndpoints
     public sealed record SessionAnswer(string Session, string Access, int ExpiresIn);
     public sealed record RefreshRequest(string? Session);
     public sealed record NameAnswer(string Name);
+
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
     public static void MapSessions(this IEndpointRouteBuilder app)
     {
@@ -47,10 +50,21 @@ public static class SessionEndpoints
         return Results.Ok(answer);
     }
 
-    private static async Task<IResult> Refresh(RefreshRequest request, CloudDb db, IOptions<CloudOptions> options,
+    private static async Task<IResult> Refresh(HttpRequest http, CloudDb db, IOptions<CloudOptions> options,
         TimeProvider clock, ILogger<GameSession> log)
     {
-        if (!SessionTokens.TryParse(request.Session, SessionTokens.RefreshKind, out var id, out var hash))
+        // Read here rather than bound: the binder throws on a charset it does not know, which is the
+        // sender's fault. The body is UTF-8 JSON whatever the header says, as the record's is.
+        RefreshRequest? request;
+        try
+        {
+            request = await JsonSerializer.DeserializeAsync<RefreshRequest>(http.Body, Json, http.HttpContext.RequestAborted);
+        }
+        catch (JsonException)
+        {
+            return Results.BadRequest(new { error = "the body must be a JSON object with the session" });
+        }
+        if (!SessionTokens.TryParse(request?.Session, SessionTokens.RefreshKind, out var id, out var hash))
             return Results.Unauthorized();
         var session = await db.Sessions.FirstOrDefaultAsync(s => s.Id == id);
         var now = clock.GetUtcNow();

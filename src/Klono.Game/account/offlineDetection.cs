@@ -13,7 +13,9 @@ public class offlineDetection : Behaviour
 {
     public const float CheckSettleSeconds = 0.5f;
 
+    [Required]
     public SceneObject? offlineWarning;
+    [Required]
     public SceneObject? loading;
 
     protected internal override void OnFrame()

@@ -8,7 +8,9 @@ namespace Klono.Game;
 /// </summary>
 public class generateKerisSingo : Behaviour
 {
+    [Required]
     public Transform? posKeris;
+    [Required]
     public SceneObject? keris;
 
     public void shotKeris()

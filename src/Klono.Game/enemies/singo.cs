@@ -71,6 +71,7 @@ public class singo : Behaviour, IWeaponTarget
     public const int StateRun = 3;
     public const int StateThrow = 4;
 
+    [Required(Scenes = "misi 4.1, misi 4.2, misi 4.3")]
     public Transform? gate;
     public float particleY;
     public float HP;
@@ -90,7 +91,9 @@ public class singo : Behaviour, IWeaponTarget
     public AnimationController? animator;
     public float distance;
     public float direction = -1f;
+    [Required]
     public Transform? posA;
+    [Required]
     public Transform? posB;
     public Vector3 startPosition;
     public bool lose;

@@ -17,6 +17,7 @@ public class singoGateIn : Behaviour
 {
     public const float StepWait = 0.5f;
 
+    [Required]
     public SceneObject? control;
 
     public void gateIn() => StartSequence(inGate());

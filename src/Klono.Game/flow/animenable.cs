@@ -5,6 +5,7 @@ namespace Klono.Game;
 /// <summary>Switches an animation controller on: when shown (`onstart`) or from a button or clip.</summary>
 public class animenable : Behaviour
 {
+    [Required]
     public AnimationController? anim;
     public bool onstart;
 

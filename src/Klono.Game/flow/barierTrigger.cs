@@ -28,6 +28,7 @@ public class barierTrigger : Behaviour
     /// <summary>In the last level the camera follows the beaten boss this far above it.</summary>
     public const float BeatenBossViewHeight = 2f;
 
+    [Required]
     public Transform? camera;
     public Vector3 cameraPosition;
     public Vector3 cameraPosition2;

@@ -8,9 +8,13 @@ namespace Klono.Game;
 /// </summary>
 public class bukalevel : Behaviour
 {
+    [Required]
     public ParticleEffect? particle;
+    [Required]
     public SceneObject? lockText;
+    [Required]
     public SceneObject? descText;
+    [Required]
     public SceneObject? notif;
     public int price;
     public string misi = "";

@@ -5,6 +5,7 @@ namespace Klono.Game;
 /// <summary>Opens a panel when its object is released, as a widget or as a collider.</summary>
 public class bukapopup : Behaviour
 {
+    [Required]
     public SceneObject? obj;
 
     protected internal override void OnPointerUp() => Open();

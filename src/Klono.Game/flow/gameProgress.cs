@@ -16,6 +16,7 @@ public class gameProgress : Behaviour
     public const int FirstPlayHolderIndex = 1;
     public const int ReplayHolderIndex = 2;
 
+    [Required]
     public Transform? parentBox;
     public int totalEnemy;
 

@@ -13,6 +13,7 @@ public class hint : Behaviour
 {
     public const int HintsPerLevel = 2;
 
+    [Required]
     public TextWidget? hintText;
     public SceneObject? Control;
     public SceneObject? HP;
@@ -21,7 +22,9 @@ public class hint : Behaviour
     public SceneObject? PauseBtn;
     public SceneObject? HintBtn;
     public SceneObject? HintBtnClose;
+    [Required]
     public SceneObject? hintWarning;
+    [Required]
     public CameraController? camera;
 
     private int hintTotal = HintsPerLevel;

@@ -8,7 +8,9 @@ namespace Klono.Game;
 /// </summary>
 public class materi : Behaviour
 {
+    [Required]
     public ButtonWidget? kanan;
+    [Required]
     public ButtonWidget? kiri;
 
     private int urutan;

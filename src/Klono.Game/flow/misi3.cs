@@ -9,7 +9,9 @@ namespace Klono.Game;
 public class misi3 : Behaviour
 {
     public string namemissionlevel = "";
+    [Required]
     public SceneObject? popup;
+    [Required]
     public open_scene? open_Scene;
 
     protected internal override void OnPointerUp()

@@ -7,6 +7,7 @@ public class playAnim : Behaviour
 {
     public const string StateParameter = "state";
 
+    [Required]
     public AnimationController? anim;
     public bool onstart;
     public int a;

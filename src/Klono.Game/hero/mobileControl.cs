@@ -12,6 +12,7 @@ public class mobileControl : Behaviour
     public const int LeftHeld = 1;
     public const int RightHeld = 2;
 
+    [Required]
     public player? player;
     public int nav;
 

@@ -37,12 +37,16 @@ public partial class player : Behaviour
     public bool gameIsOver;
     public bool gameIsComplete;
     public bool onSingo;
+    [Required]
     public SceneObject? gameoverObj;
+    [Required]
     public SceneObject? completeObj;
+    [Required]
     public SceneObject? completeWarning;
     public SceneObject? kerisWarning;
     public SceneObject? tombakWarning;
     public SceneObject? pecutWarning;
+    [Required]
     public TextWidget? gameProgress_Text;
     public AudioSource? jump_audio;
     public AudioSource? walk_audio;
@@ -58,6 +62,7 @@ public partial class player : Behaviour
     public float merakPower;
     public float ularPower;
     public float singoPower;
+    [Required(Scenes = "misi 1.*, misi 2.*, misi 3.*, misi 4.*")]
     public ImageWidget? HPKlonoBar;
     public Color fullColor = Color.FromHex("#4E7A3A");
     public Color middleColor = Color.FromHex("#D9A33B");

@@ -14,6 +14,7 @@ public class followingTarget : Behaviour
 
     public AudioSource? onPosCoin_audio;
     public bool playOnAwake;
+    [Required]
     public Transform? target;
     public float speed;
     public int coinAddTotal;

@@ -8,7 +8,9 @@ namespace Klono.Game;
 /// </summary>
 public class tombakGenerate : Behaviour
 {
+    [Required(Scenes = "misi *")]
     public SceneObject? tombak;
+    [Required(Scenes = "misi *")]
     public Transform? target;
 
     public void generatetombak()

@@ -15,7 +15,9 @@ public class MovingGround : Behaviour
     public const float ArrivalDistance = 0.1f;
 
     public float waitingMove;
+    [Required]
     public Transform? posA;
+    [Required]
     public Transform? posB;
     public float speed;
     public Vector3 targetPos;

@@ -14,7 +14,8 @@ public static class SceneContract
     public sealed record Declarations(
         IReadOnlyList<FindsAttribute> Names,
         IReadOnlyList<FindsTagAttribute> Tags,
-        IReadOnlyList<NeedsComponentAttribute> Needs);
+        IReadOnlyList<NeedsComponentAttribute> Needs,
+        IReadOnlyList<(DesignerMember Member, RequiredAttribute Rule)> Required);
 
     private static readonly Dictionary<Type, Declarations> cache = new();
 
@@ -26,10 +27,23 @@ public static class SceneContract
             d = new Declarations(
                 component.GetCustomAttributes<FindsAttribute>(inherit: true).ToList(),
                 component.GetCustomAttributes<FindsTagAttribute>(inherit: true).ToList(),
-                component.GetCustomAttributes<NeedsComponentAttribute>(inherit: true).ToList());
+                component.GetCustomAttributes<NeedsComponentAttribute>(inherit: true).ToList(),
+                RequiredOf(component));
             cache[component] = d;
             return d;
         }
+    }
+
+    private static List<(DesignerMember, RequiredAttribute)> RequiredOf(Type component)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
+        var found = new List<(DesignerMember, RequiredAttribute)>();
+        foreach (var member in Behaviour.DesignerMembers(component))
+        {
+            MemberInfo? info = (MemberInfo?)component.GetField(member.Name, flags) ?? component.GetProperty(member.Name, flags);
+            if (info?.GetCustomAttribute<RequiredAttribute>(inherit: true) is { } rule) found.Add((member, rule));
+        }
+        return found;
     }
 
     /// <summary>
@@ -129,6 +143,11 @@ public static class SceneContract
             if (obj.Components.Any(n.Component.IsInstanceOfType)) continue;
             faults.Add($"{at}{type.Name} needs a {n.Component.Name} on its own object, and '{obj.Name}' has none");
         }
+        foreach (var (member, rule) in d.Required)
+        {
+            if (!Covers(rule.Scenes, sceneName) || IsSet(member.Get(component))) continue;
+            faults.Add($"{at}{type.Name}.{member.Name} must be set ({FriendlyName(member.Type)}), and it is not");
+        }
     }
 
     /// <summary>The object templates a component's designer fields hold (prefabs it clones in), by field.</summary>
@@ -146,6 +165,22 @@ public static class SceneContract
                     if (o is { Scene: null } && IsTemplateRoot(o)) yield return (member.Name, o);
             }
         }
+    }
+
+    private static bool IsSet(object? value) => value switch
+    {
+        null => false,
+        string text => text.Length > 0,
+        System.Collections.ICollection list => list.Count > 0,
+        _ => true,
+    };
+
+    private static string FriendlyName(Type type)
+    {
+        var inner = Nullable.GetUnderlyingType(type) ?? type;
+        if (inner.IsArray) return $"a list of {inner.GetElementType()!.Name}";
+        if (inner.IsGenericType && inner.GetGenericArguments() is [var item]) return $"a list of {item.Name}";
+        return inner == typeof(SceneObject) ? "an object" : ("AEIOU".Contains(inner.Name[0]) ? "an " : "a ") + inner.Name;
     }
 
     private static bool IsTemplateRoot(SceneObject o) => o.Transform.Parent is null;

@@ -45,6 +45,7 @@ public static class SettingsFile
     /// <summary>Reads the file; a missing file is all defaults and no error.</summary>
     public static PlayerSettings Load(string path, List<string> errors)
     {
+        byte[] bytes;
         string text;
         try
         {
@@ -55,11 +56,21 @@ public static class SettingsFile
                 errors.Add($"{path}:1:1: the settings file is larger than {MaxBytes / 1024} KB; using the defaults");
                 return new PlayerSettings();
             }
-            text = File.ReadAllText(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors.Add($"{path}: cannot read the settings file ({e.Message}); using the defaults");
+            return new PlayerSettings();
+        }
+        try
+        {
+            // A bad byte is reported where it stands, not read as a silent replacement character.
+            text = YamlTree.Decode(path, bytes);
+        }
+        catch (SceneLoadException e)
+        {
+            foreach (var line in e.Errors) errors.Add($"{line}; using the defaults");
             return new PlayerSettings();
         }
         return Parse(text, path, errors);

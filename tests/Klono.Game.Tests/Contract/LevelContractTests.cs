@@ -27,6 +27,14 @@ public class LevelContractTests : IDisposable
             "the hero's tag misspelt", "prefabs/hero/Player.yaml", "  tag: Player\n", "  tag: player\n",
             "scenes/misi 1.1.yaml", "CameraController finds the tag \"Player\", and scene 'misi 1.1' has no object tagged so (there is \"player\")"
         },
+        {
+            "the hint's camera left unset", "prefabs/level/kit/Level.yaml", ", camera: \"Main Camera\" }", " }",
+            "scenes/misi 1.1.yaml", "/Canvas/hint: hint.camera must be set (a CameraController), and it is not"
+        },
+        {
+            "the hero's health bar left unset", "prefabs/level/kit/Level.yaml", "HPKlonoBar: \"Canvas/HUD/health/fill\", ", "",
+            "scenes/misi 1.1.yaml", "player.HPKlonoBar must be set (an ImageWidget), and it is not"
+        },
         { "a misspelt layer", "scenes/misi 1.1.yaml", "SortingLayer: Ground,", "SortingLayer: Grond,", "scenes/misi 1.1.yaml", "SortingLayer: 'Grond' is no sorting layer" },
         {
             "a playthrough pressing a button the level lacks", "playthroughs/misi 1.1.input", "click pause button", "click pause buton",

@@ -18,9 +18,21 @@ public sealed class Launcher : Behaviour
     public SceneObject? spear;
 }
 
+/// <summary>Cannot work without its bar; needs its gate only in the boss levels.</summary>
+public sealed class HudUser : Behaviour
+{
+    [Required]
+    public SceneObject? bar;
+    [Required(Scenes = "misi 4.*")]
+    public Transform? gate;
+    [Required]
+    public List<SceneObject> parts = [];
+    public SceneObject? optional;
+}
+
 public class SceneContractTests
 {
-    private static readonly Type[] Users = [typeof(ContractUser), typeof(MusicUser), typeof(Launcher)];
+    private static readonly Type[] Users = [typeof(ContractUser), typeof(MusicUser), typeof(Launcher), typeof(HudUser)];
 
     private const string Complete = """
         objects:
@@ -36,6 +48,9 @@ public class SceneContractTests
           - name: music setting
             components:
               - MusicUser: {}
+          - name: hud
+            components:
+              - HudUser: { bar: /enemy, gate: /boss, parts: [/boss] }
         """;
 
     public static TheoryData<string, string, string, string?> Cases() => new()
@@ -73,6 +88,22 @@ public class SceneContractTests
             "menu", Complete.Replace("name: music setting", "name: bgm"),
             "scenes/menu.yaml:11:5: /bgm: MusicUser needs a AudioSource on its own object, and 'bgm' has none"
         },
+        {
+            "a designer reference left unset",
+            "misi 1.1", Complete.Replace("bar: /enemy, ", ""),
+            "scenes/misi 1.1.yaml:14:5: /hud: HudUser.bar must be set (an object), and it is not"
+        },
+        {
+            "a required list left empty",
+            "misi 1.1", Complete.Replace(", parts: [/boss]", ""),
+            "scenes/misi 1.1.yaml:14:5: /hud: HudUser.parts must be set (a list of SceneObject), and it is not"
+        },
+        {
+            "a reference only some scenes need, unset in one of them",
+            "misi 4.2", Complete.Replace("gate: /boss, ", ""),
+            "scenes/misi 4.2.yaml:14:5: /hud: HudUser.gate must be set (a Transform), and it is not"
+        },
+        { "a reference only some scenes need, unset in another scene", "misi 1.1", Complete.Replace("gate: /boss, ", ""), null },
     };
 
     [Theory]
