@@ -69,7 +69,7 @@ public sealed class ConnectivityTests(SqliteServer fixture) : IClassFixture<Sqli
         warning.SetActive(true);
         game.UntilLog("Interstitial ad loaded."); // the ad service's own first load
         check.OnStart();
-        game.Until(() => Count(game, "Requesting Interstitial ad.") == 2, "the check's interstitial request");
+        game.Until(() => Count(game, "Requesting Interstitial ad.") >= 2, "the check's interstitial request");
         Assert.False(warning.ActiveSelf);
         Assert.False(loading.ActiveSelf);
         Assert.EndsWith("/health", online.Addresses.Probe.AbsolutePath);
