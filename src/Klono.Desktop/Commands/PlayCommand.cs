@@ -79,7 +79,7 @@ public static class PlayCommand
             using (host)
             using (host.Engine.Online = DesktopOnline.Create(data.Path, host.Log, request.Server ?? settings.Current.SaveServer, settings.Current.NetworkProbe))
             {
-                host.Renderer.World.ShakeEnabled = settings.Current.ScreenShake && !request.NoShake;
+                host.NoShake = request.NoShake;
                 bool loaded = host.LoadScene();
                 if (!loaded && !request.Watch) return run.Fail($"the first scene could not be loaded (see the lines above)");
                 using var reload = request.Watch ? new LiveReload(host) : null;

@@ -84,6 +84,9 @@ public sealed class GameHost : IDisposable
     /// <summary>The house ads drawn over the game.</summary>
     public AdOverlay? AdOverlay { get; private set; }
 
+    /// <summary>Keeps the picture still for this session whatever the settings say (`play --no-shake`).</summary>
+    public bool NoShake { get; set; }
+
     /// <summary>The scene the game starts in: "loading" when the content has it, else "showcase".</summary>
     public static string FirstScene(string contentDir) =>
         File.Exists(Path.Combine(contentDir, "scenes", "loading.yaml")) ? "loading" : "showcase";
@@ -203,6 +206,8 @@ public sealed class GameHost : IDisposable
             }
             BeforeFrame?.Invoke();
             window.Follow(Engine.Settings);
+            // The settings screen's shake switch counts from the next frame on.
+            Renderer.World.ShakeEnabled = Engine.Settings.Current.ScreenShake && !NoShake;
 
             int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
             Application.ScreenWidth = w;

@@ -4,8 +4,9 @@ namespace Klono.Desktop.Tests.Layout;
 
 /// <summary>
 /// The numbers of a level's display (spears, coins, the percentage, hints left) must read over
-/// the brightest and the darkest thing the level can put behind them: a pale morning sky with the
-/// sun in it, and dark earth. A ring around the letters counts as their background.
+/// the brightest and the darkest thing the level can put behind them: every colour of its own
+/// sky (the camera's clear colour and the sky pictures' gradients, from a pale morning to a night
+/// over the palace), a sun, and dark earth. A ring around the letters counts as their background.
 /// </summary>
 public class HudContrastTests
 {
@@ -13,7 +14,13 @@ public class HudContrastTests
     private static readonly Color[] Backgrounds =
         [Hex("#FFF1CF"), Hex("#F6C98E"), Hex("#8FC3E8"), Hex("#6B3E1F"), Hex("#2B1A0E")];
 
-    public static TheoryData<string> Levels() => new() { "misi 1.1", "misi 1.2", "misi 1.3", "misi 1.4" };
+    public static TheoryData<string> Levels()
+    {
+        var levels = new TheoryData<string>();
+        for (int m = 1; m <= 4; m++)
+            for (int l = 1; l <= 4; l++) levels.Add($"misi {m}.{l}");
+        return levels;
+    }
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -22,6 +29,8 @@ public class HudContrastTests
         using var run = new SceneRun(level);
         var numbers = NumberTexts(run.Scene).ToList();
         Assert.True(numbers.Count >= 4, $"only {numbers.Count} numbers found on the display of {level}");
+        var backgrounds = Backgrounds.Concat(SkyColours(run.Scene)).ToList();
+        Assert.True(backgrounds.Count > Backgrounds.Length, $"no sky colours found in {level}");
         var faults = new List<string>();
         foreach (var text in numbers)
         {
@@ -31,7 +40,7 @@ public class HudContrastTests
                 if (ring < 4.5) faults.Add($"{text.Object.Path}: {ring:0.0}:1 against its own outline");
                 continue;
             }
-            foreach (var bg in Backgrounds)
+            foreach (var bg in backgrounds)
             {
                 double c = Contrast(text.Color, bg);
                 if (c < 4.5) faults.Add($"{text.Object.Path} \"{text.Text}\": {c:0.0}:1 on {bg}");
@@ -56,6 +65,22 @@ public class HudContrastTests
             if (node.Object.GetComponent<TextWidget>() is not { Enabled: true } text) continue;
             if (text.Text.Length == 0 || !text.Text.All(ch => char.IsDigit(ch) || ch == '%')) continue;
             yield return text;
+        }
+    }
+
+    /// <summary>The camera's clear colour and every colour drawn in the pictures of the sky layer.</summary>
+    private static IEnumerable<Color> SkyColours(Scene scene)
+    {
+        foreach (var cam in scene.FindAll<GameCamera>()) yield return cam.BackgroundColor;
+        string content = ContentPaths.FindContentDir(AppContext.BaseDirectory);
+        foreach (var r in scene.FindAll<SpriteRenderer>())
+        {
+            if (r.SortingLayer != "Background" || r.Sprite is null) continue;
+            string file = Path.Combine(content, r.Sprite.Path);
+            if (!File.Exists(file)) continue;
+            foreach (System.Text.RegularExpressions.Match m in
+                     System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(file), "(?:stop-color|fill)=\"(#[0-9A-Fa-f]{6})\""))
+                yield return Hex(m.Groups[1].Value);
         }
     }
 

@@ -4,8 +4,8 @@ namespace Klono.Desktop.Tests.Layout;
 
 /// <summary>
 /// Every scene of the game laid out, headless, on the window shapes players use: 16:9 small and
-/// large, 21:9, 4:3 and a portrait window. Nothing drawn may leave the screen, and no two buttons
-/// side by side may cover each other.
+/// large, 21:9, 4:3 and a portrait window, also with the settings panel or a hint view open.
+/// Nothing drawn may leave the screen, and no two buttons side by side may cover each other.
 /// </summary>
 public class LayoutTests
 {
@@ -14,9 +14,21 @@ public class LayoutTests
     public static TheoryData<string> Scenes()
     {
         var data = new TheoryData<string>();
-        foreach (var name in new[] { "loading", "main", "menu", "misi 1", "misi 1.1", "misi 1.2", "misi 1.3", "misi 1.4" }) data.Add(name);
+        foreach (var name in new[] { "loading", "main", "menu", "story" }) data.Add(name);
+        for (int m = 1; m <= 4; m++)
+        {
+            data.Add($"misi {m}");
+            for (int l = 1; l <= 4; l++) data.Add($"misi {m}.{l}");
+        }
         return data;
     }
+
+    /// <summary>Views opened over a scene: the settings panel, and the hint view of a level of each mission.</summary>
+    public static TheoryData<string, string> OpenViews() => new()
+    {
+        { "menu", "settings" }, { "misi 1.1", "settings" },
+        { "misi 1.1", "hint" }, { "misi 2.3", "hint" }, { "misi 3.1", "hint" }, { "misi 4.2", "hint" },
+    };
 
     [Theory]
     [MemberData(nameof(Scenes))]
@@ -25,6 +37,37 @@ public class LayoutTests
         // Three seconds in, banners that arrive have arrived; the loading screen moves on by itself sooner.
         using var run = new SceneRun(scene, frames: scene == "loading" ? 3 : 180);
         Assert.Equal(scene, run.Engine.SceneName);
+        var faults = Faults(run);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Theory]
+    [MemberData(nameof(OpenViews))]
+    public void Views_opened_over_a_scene_keep_to_the_screen_and_off_the_display(string scene, string view)
+    {
+        using var run = new SceneRun(scene, frames: 180);
+        if (view == "hint")
+        {
+            var hint = Assert.Single(run.Scene.FindAll<Klono.Game.hint>());
+            hint.hintTrigger(false);
+            // The display the hint view keeps: health, coins and progress; the buttons go.
+            foreach (var kept in new[] { "/Canvas/HUD/health", "/Canvas/HUD/coins", "/Canvas/progress" })
+                Assert.True(run.Scene.FindByPath(kept)!.ActiveInHierarchy, $"{kept} hidden by the hint view");
+            Assert.False(run.Scene.FindByPath("/Canvas/pause/pause button")!.ActiveInHierarchy);
+        }
+        else
+        {
+            // In a level the settings open over the pause panel.
+            string[] path = scene == "menu" ? ["/Canvas/settings panel"] : ["/Canvas/pause/pause panel", "/Canvas/pause/pause panel/settings panel"];
+            foreach (var p in path) run.Scene.FindByPath(p)!.SetActive(true);
+        }
+        for (int i = 0; i < 60; i++) run.Engine.Frame(Simulation.FrameTime);
+        var faults = Faults(run);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    private static List<string> Faults(SceneRun run)
+    {
         var faults = new List<string>();
         foreach (var (w, h) in Sizes)
         {
@@ -49,7 +92,7 @@ public class LayoutTests
                 if (Overlap(a.Rect, b.Rect) > 2f)
                     faults.Add($"{w}x{h}: {a.Object.Path} {Show(a.Rect)} covers {b.Object.Path} {Show(b.Rect)}");
         }
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        return faults;
     }
 
     /// <summary>Whether the node puts anything on screen: a visible image or a text with words.</summary>
