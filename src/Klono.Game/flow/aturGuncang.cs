@@ -3,7 +3,7 @@ using Klono.Platform;
 namespace Klono.Game;
 
 /// <summary>The screen-shake switch of the settings screen: a click turns the shake of heavy hits on or off.</summary>
-public class aturGuncang : Behaviour
+public class aturGuncang : SettingsView
 {
     public TextWidget? teks;
 
@@ -14,15 +14,8 @@ public class aturGuncang : Behaviour
         settings.MarkChanged();
     }
 
-    private int seenVersion = -1;
-    private BindingCapture? seenCapture;
-
-    protected internal override void OnFrame()
+    protected override void Show(SettingsStore settings)
     {
-        // Only a change of the settings changes what this shows.
-        if (Engine.Settings.Version == seenVersion && ReferenceEquals(Engine.Settings.Capture, seenCapture)) return;
-        seenVersion = Engine.Settings.Version;
-        seenCapture = Engine.Settings.Capture;
         if (teks is not null) teks.Text = Engine.Settings.Current.ScreenShake ? "Nyala" : "Mati";
     }
 }

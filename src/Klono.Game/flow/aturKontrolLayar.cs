@@ -3,7 +3,7 @@ using Klono.Platform;
 namespace Klono.Game;
 
 /// <summary>The on-screen buttons' setting: a click goes automatic, shown, hidden and round again.</summary>
-public class aturKontrolLayar : Behaviour
+public class aturKontrolLayar : SettingsView
 {
     public TextWidget? teks;
 
@@ -19,15 +19,8 @@ public class aturKontrolLayar : Behaviour
         settings.MarkChanged();
     }
 
-    private int seenVersion = -1;
-    private BindingCapture? seenCapture;
-
-    protected internal override void OnFrame()
+    protected override void Show(SettingsStore settings)
     {
-        // Only a change of the settings changes what this shows.
-        if (Engine.Settings.Version == seenVersion && ReferenceEquals(Engine.Settings.Capture, seenCapture)) return;
-        seenVersion = Engine.Settings.Version;
-        seenCapture = Engine.Settings.Capture;
         if (teks is null) return;
         teks.Text = Engine.Settings.Current.OnScreenControls switch
         {

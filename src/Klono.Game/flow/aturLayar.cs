@@ -3,7 +3,7 @@ using Klono.Platform;
 namespace Klono.Game;
 
 /// <summary>The fullscreen switch of the settings screen; `teks` says what the screen is now.</summary>
-public class aturLayar : Behaviour
+public class aturLayar : SettingsView
 {
     public TextWidget? teks;
 
@@ -14,15 +14,8 @@ public class aturLayar : Behaviour
         settings.MarkChanged();
     }
 
-    private int seenVersion = -1;
-    private BindingCapture? seenCapture;
-
-    protected internal override void OnFrame()
+    protected override void Show(SettingsStore settings)
     {
-        // Only a change of the settings changes what this shows.
-        if (Engine.Settings.Version == seenVersion && ReferenceEquals(Engine.Settings.Capture, seenCapture)) return;
-        seenVersion = Engine.Settings.Version;
-        seenCapture = Engine.Settings.Capture;
         if (teks is not null) teks.Text = Engine.Settings.Current.Fullscreen ? "Layar penuh" : "Jendela";
     }
 }

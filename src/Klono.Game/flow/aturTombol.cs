@@ -8,7 +8,7 @@ namespace Klono.Game;
 /// button, which the host puts in the slot. `teks` shows the binding, in `bentrok` when another
 /// action has it too, else in `biasa`; `nama` shows the action's name.
 /// </summary>
-public class aturTombol : Behaviour
+public class aturTombol : SettingsView
 {
     public string aksi = "jump";
     public bool gamepad;
@@ -28,17 +28,9 @@ public class aturTombol : Behaviour
         Engine.Settings.Capture = new BindingCapture(action, gamepad, slot);
     }
 
-    private int seenVersion = -1;
-    private BindingCapture? seenCapture;
-
-    protected internal override void OnFrame()
+    protected override void Show(SettingsStore settings)
     {
-        // Only a change of the settings changes what this shows.
-        if (Engine.Settings.Version == seenVersion && ReferenceEquals(Engine.Settings.Capture, seenCapture)) return;
-        seenVersion = Engine.Settings.Version;
-        seenCapture = Engine.Settings.Capture;
         if (!GameActions.TryParse(aksi, out var action)) return;
-        var settings = Engine.Settings;
         var bindings = settings.Current.Bindings;
         if (nama is not null) nama.Text = KeyLabels.Action(action);
         if (teks is null) return;

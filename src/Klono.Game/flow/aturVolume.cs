@@ -7,7 +7,7 @@ namespace Klono.Game;
 /// (a minus or plus button); `isi` fills as far as the volume and `teks` reads it in percent.
 /// The music volume scales on top of the music switch, which keeps its own rules.
 /// </summary>
-public class aturVolume : Behaviour
+public class aturVolume : SettingsView
 {
     public const float Step = 0.1f;
 
@@ -26,15 +26,8 @@ public class aturVolume : Behaviour
         settings.MarkChanged();
     }
 
-    private int seenVersion = -1;
-    private BindingCapture? seenCapture;
-
-    protected internal override void OnFrame()
+    protected override void Show(SettingsStore settings)
     {
-        // Only a change of the settings changes what this shows.
-        if (Engine.Settings.Version == seenVersion && ReferenceEquals(Engine.Settings.Capture, seenCapture)) return;
-        seenVersion = Engine.Settings.Version;
-        seenCapture = Engine.Settings.Capture;
         float v = Get(Engine.Settings.Current);
         if (isi is not null) isi.FillAmount = v;
         if (teks is not null) teks.Text = $"{MathF.Round(v * 100f):0}%";

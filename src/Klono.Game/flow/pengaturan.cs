@@ -6,7 +6,7 @@ namespace Klono.Game;
 /// The settings panel: `petunjuk` tells what to do (and names a conflict), `reset()` puts every
 /// key and button back, and a binding still waiting for its key is given up when the panel closes.
 /// </summary>
-public class pengaturan : Behaviour
+public class pengaturan : SettingsView
 {
     public TextWidget? petunjuk;
 
@@ -23,17 +23,9 @@ public class pengaturan : Behaviour
         if (Object.Scene is { } scene) scene.Engine.Settings.Capture = null;
     }
 
-    private int seenVersion = -1;
-    private BindingCapture? seenCapture;
-
-    protected internal override void OnFrame()
+    protected override void Show(SettingsStore settings)
     {
-        // Only a change of the settings changes what this shows.
-        if (Engine.Settings.Version == seenVersion && ReferenceEquals(Engine.Settings.Capture, seenCapture)) return;
-        seenVersion = Engine.Settings.Version;
-        seenCapture = Engine.Settings.Capture;
         if (petunjuk is null) return;
-        var settings = Engine.Settings;
         if (settings.Capture is { } c)
         {
             petunjuk.Text = c.Gamepad

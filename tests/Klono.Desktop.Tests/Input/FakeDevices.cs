@@ -74,7 +74,12 @@ internal sealed class HeadlessGame : IDisposable
     public System.Numerics.Vector2 CentreOf(string name) =>
         WidgetLayout.RectOf(Find(name), Width, Height)?.Center ?? throw new Xunit.Sdk.XunitException($"'{name}' is not laid out");
 
-    public void Dispose() => data.Delete(recursive: true);
+    public void Dispose()
+    {
+        // The store's writer may still be putting the last save down: let it finish first.
+        Engine.Prefs.Dispose();
+        data.Delete(recursive: true);
+    }
 }
 
 /// <summary>Tests that run the hero, whose checkpoint is shared by every hero of the process.</summary>

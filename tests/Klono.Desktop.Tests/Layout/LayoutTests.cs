@@ -178,6 +178,8 @@ internal sealed class SceneRun : IDisposable
 
     public void Dispose()
     {
+        // The store's writer may still be putting the last save down: let it finish first.
+        Engine.Prefs.Dispose();
         data.Delete(recursive: true);
     }
 }
