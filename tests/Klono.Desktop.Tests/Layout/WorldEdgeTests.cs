@@ -9,13 +9,10 @@ namespace Klono.Desktop.Tests.Layout;
 /// </summary>
 public class WorldEdgeTests
 {
-    // Mission 4 is not here yet: its moat is drawn half a cell left of the gap it fills (the
-    // water stands at x 20, the gap's middle is 20.5), so a portrait view sees under the world
-    // beside it.
     public static TheoryData<string> Levels()
     {
         var levels = new TheoryData<string>();
-        for (int m = 1; m <= 3; m++)
+        for (int m = 1; m <= 4; m++)
             for (int l = 1; l <= 4; l++) levels.Add($"misi {m}.{l}");
         return levels;
     }
