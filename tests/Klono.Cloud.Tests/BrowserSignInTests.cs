@@ -62,7 +62,12 @@ public sealed class BrowserSignInTests(SqliteServer fixture) : IClassFixture<Sql
         Assert.Contains("Nama akun atau kata sandi salah.", await signInPage.InnerTextAsync(".error"));
         await signInPage.FillAsync("#password", "kata-sandi-wulan");
         await signInPage.ClickAsync("button[type=submit]");
-        await signInPage.WaitForURLAsync(u => u.StartsWith("http://127.0.0.1:", StringComparison.Ordinal) && u.Contains("/callback?"));
+        // The game keeps running its frames while the browser comes back to its loopback address,
+        // as it does in a window: its sign-in routine answers the browser on the game's own thread.
+        var redirected = signInPage.WaitForURLAsync(u => u.StartsWith("http://127.0.0.1:", StringComparison.Ordinal) && u.Contains("/callback?"),
+            new() { Timeout = 60_000 });
+        game.Until(() => redirected.IsCompleted, "the browser to come back to the game", 60);
+        await redirected;
         Assert.Contains("Kamu sudah masuk", await signInPage.InnerTextAsync("body"));
 
         game.Until(() => game.State.isLogged, "the game to be signed in");
