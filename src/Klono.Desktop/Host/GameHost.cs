@@ -125,6 +125,9 @@ public sealed class GameHost : IDisposable
         var fontReady = Task.Run(UiFont.FindSystemFont);
         _ = Prejit.Start(typeof(FrameRenderer), typeof(WorldRenderer), typeof(WidgetRenderer), typeof(Gpu), typeof(SkiaUiFont),
             typeof(SpriteTextures), typeof(WidgetLayout), typeof(TextLayout), typeof(RichText), typeof(DeviceInput), typeof(SoundOutput));
+        // The scene is built on one core while the window opens; another compiles the builder's code (and the
+        // code that starts the scene) ahead of it.
+        _ = Prejit.Start([.. SceneLoader.BuildingCode, typeof(Scene), typeof(Engine), typeof(PhysicsWorld), typeof(Body), typeof(AnimationController)]);
         _ = ScenePrefetch.Start(options.ContentDir, sceneName, assets, textures);
         var scenes = new StartupScenes(assets.Scenes, log);
         scenes.Prebuild(sceneName, trees =>

@@ -11,14 +11,14 @@ namespace Klono.Desktop.Host;
 /// </summary>
 public static partial class ScenePrefetch
 {
-    [GeneratedRegex(@"(?<![\w/.-])((?:sprites|sounds|music|prefabs)/[^\s""',}\]\[{]+?\.(?:svg|yaml))", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"(?<![\w/.-])((?:sprites|sounds|music|prefabs|animations)/[^\s""',}\]\[{]+?\.(?:svg|yaml))", RegexOptions.CultureInvariant)]
     private static partial Regex AssetPath();
 
     [GeneratedRegex(@"^\s*-?\s*prefab:\s*[""']?([^""'#\r\n]+?)[""']?\s*(?:#.*)?$", RegexOptions.Multiline | RegexOptions.CultureInvariant)]
     private static partial Regex PrefabUse();
 
     /// <summary>The asset paths a scene file and the prefabs it uses name, as far as a quick read can tell.</summary>
-    public static List<string> AssetsOf(string contentDir, string sceneName)
+    public static List<string> AssetsOf(string contentDir, string sceneName, List<string>? prefabFiles = null)
     {
         var found = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -31,6 +31,7 @@ public static partial class ScenePrefetch
             if (!read.Add(file) || !File.Exists(file)) continue;
             // The loader's own rules: nothing outside the content folder, nothing over its size limit.
             if (ContentFiles.Outside(contentDir, file) is not null || new FileInfo(file).Length > YamlTree.MaxFileBytes) continue;
+            if (read.Count > 1) prefabFiles?.Add(file);
             string text;
             try
             {
@@ -59,11 +60,14 @@ public static partial class ScenePrefetch
     /// <summary>Starts getting a scene's assets ready; the task ends when they are.</summary>
     public static Task Start(string contentDir, string sceneName, ContentAssets assets, SpriteTextures textures) => Task.Run(() =>
     {
-        var paths = AssetsOf(contentDir, sceneName);
+        var prefabs = new List<string>();
+        var paths = AssetsOf(contentDir, sceneName, prefabs);
+        // Parsing the prefabs' YAML is a good part of building the scene; other cores do it ahead.
+        var parsed = YamlTree.ReadAhead(prefabs.Concat(paths.Where(p => p.StartsWith("animations/", StringComparison.Ordinal)).Select(p => Path.Combine(contentDir, p))));
         var art = textures.PrefetchArt(paths.Where(p => p.EndsWith(".svg", StringComparison.Ordinal)));
         // Rendered one after another: the asset source renders under its lock anyway.
-        foreach (var p in paths.Where(p => p.EndsWith(".yaml", StringComparison.Ordinal)))
+        foreach (var p in paths.Where(p => p.EndsWith(".yaml", StringComparison.Ordinal) && !p.StartsWith("animations/", StringComparison.Ordinal)))
             assets.TryLoad(p, typeof(AudioClip), out _, out _);
-        return art;
+        return Task.WhenAll(art, parsed);
     });
 }

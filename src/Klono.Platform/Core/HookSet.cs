@@ -20,26 +20,25 @@ internal enum HookSet
 
 internal static class HookSets
 {
-    private static readonly Dictionary<Type, HookSet> cache = new();
+    // Read for every contact each step: the lookup takes no lock (scenes may be built on other threads).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookSet> cache = new();
+    private static readonly Func<Type, HookSet> find = Find;
 
-    public static HookSet Of(Type type)
+    public static HookSet Of(Type type) => cache.TryGetValue(type, out var set) ? set : cache.GetOrAdd(type, find);
+
+    private static HookSet Find(Type type)
     {
-        lock (cache)
-        {
-            if (cache.TryGetValue(type, out var set)) return set;
-            set = HookSet.None;
-            if (Overrides(type, "OnFirstFrame")) set |= HookSet.FirstFrame;
-            if (Overrides(type, "OnFrame")) set |= HookSet.Frame;
-            if (Overrides(type, "OnPhysicsStep")) set |= HookSet.PhysicsStep;
-            if (Overrides(type, "OnTriggerBegin")) set |= HookSet.TriggerBegin;
-            if (Overrides(type, "OnTriggerStay")) set |= HookSet.TriggerStay;
-            if (Overrides(type, "OnTriggerEnd")) set |= HookSet.TriggerEnd;
-            if (Overrides(type, "OnCollisionBegin")) set |= HookSet.CollisionBegin;
-            if (Overrides(type, "OnPointerDown") || Overrides(type, "OnPointerUp") || Overrides(type, "OnPointerClick"))
-                set |= HookSet.Pointer;
-            cache[type] = set;
-            return set;
-        }
+        var set = HookSet.None;
+        if (Overrides(type, "OnFirstFrame")) set |= HookSet.FirstFrame;
+        if (Overrides(type, "OnFrame")) set |= HookSet.Frame;
+        if (Overrides(type, "OnPhysicsStep")) set |= HookSet.PhysicsStep;
+        if (Overrides(type, "OnTriggerBegin")) set |= HookSet.TriggerBegin;
+        if (Overrides(type, "OnTriggerStay")) set |= HookSet.TriggerStay;
+        if (Overrides(type, "OnTriggerEnd")) set |= HookSet.TriggerEnd;
+        if (Overrides(type, "OnCollisionBegin")) set |= HookSet.CollisionBegin;
+        if (Overrides(type, "OnPointerDown") || Overrides(type, "OnPointerUp") || Overrides(type, "OnPointerClick"))
+            set |= HookSet.Pointer;
+        return set;
     }
 
     private static bool Overrides(Type type, string hook)

@@ -39,21 +39,28 @@ public sealed class ComponentCatalog
             EnsureGameLoaded();
             var assemblies = AppDomain.CurrentDomain.GetAssemblies();
             if (loaded is not null && loadedAssemblyCount == assemblies.Length) return loaded;
-            var platform = typeof(Behaviour).Assembly;
+            loadedAssemblyCount = assemblies.Length;
+            // Start-up loads many library assemblies one by one; only one built on the platform adds components.
+            bool more = loaded is null;
+            foreach (var a in assemblies)
+                if (looked.Add(a) && IsBuiltOnPlatform(a)) more = true;
+            if (!more) return loaded!;
             var types = new List<Type>();
             foreach (var a in assemblies)
-            {
-                if (a.IsDynamic) continue;
-                if (a != platform && !a.GetReferencedAssemblies().Any(r => r.Name == platform.GetName().Name)) continue;
-                types.AddRange(TypesOf(a).Where(IsUsable));
-            }
+                if (IsBuiltOnPlatform(a)) types.AddRange(TypesOf(a).Where(IsUsable));
             loaded = new ComponentCatalog(types);
-            loadedAssemblyCount = assemblies.Length;
             return loaded;
         }
     }
 
     private static bool gameLoadTried;
+    private static readonly HashSet<Assembly> looked = new();
+
+    private static bool IsBuiltOnPlatform(Assembly a)
+    {
+        var platform = typeof(Behaviour).Assembly;
+        return !a.IsDynamic && (a == platform || a.GetReferencedAssemblies().Any(r => r.Name == platform.GetName().Name));
+    }
 
     // The game's assembly is only loaded by .NET when first used, which may be after the first scene load.
     private static void EnsureGameLoaded()

@@ -41,6 +41,14 @@ public sealed class SceneLoader : ISceneSource
     public ContentAssets Assets { get; }
     public string ContentDir => Assets.ContentDir;
 
+    /// <summary>The classes whose code builds a scene from its files, for a host to compile ahead on another core.</summary>
+    public static IReadOnlyList<Type> BuildingCode { get; } =
+    [
+        typeof(SceneLoader), typeof(FieldValues), typeof(YamlTree), typeof(YNode), typeof(CloneMap), typeof(ContentAssets),
+        typeof(AnimationLoader), typeof(AnimationYaml), typeof(SceneContract), typeof(ContentRules), typeof(SvgFiles), typeof(Behaviour),
+        typeof(YamlDotNet.Core.Parser), typeof(YamlDotNet.Core.Scanner), typeof(YamlDotNet.RepresentationModel.YamlStream),
+    ];
+
     /// <summary>The component classes scene files may name.</summary>
     public ComponentCatalog Components => components ?? ComponentCatalog.FromLoadedAssemblies();
 

@@ -85,7 +85,54 @@ public static class YamlTree
         var info = new FileInfo(path);
         if (!info.Exists) throw Error(displayPath, 1, 1, "the file does not exist");
         if (info.Length > MaxFileBytes) throw Error(displayPath, 1, 1, StrictYaml.TooLarge);
-        return Parse(displayPath, Decode(displayPath, File.ReadAllBytes(path)));
+        var bytes = File.ReadAllBytes(path);
+        if (TakeReadAhead(path, displayPath, bytes) is { } ready) return ready.Root;
+        return Parse(displayPath, Decode(displayPath, bytes));
+    }
+
+    /// <summary>A file parsed ahead of its use: the bytes it was parsed from, so a changed file is parsed again.</summary>
+    private sealed record ReadAheadFile(string DisplayPath, byte[] Bytes, YNode? Root);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<ReadAheadFile?>> readAhead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Parses files on worker threads ahead of their first <see cref="Load"/> (start-up: the first
+    /// scene's prefabs, while its own file is still being built). Each parse is used once, and
+    /// only if the file still holds the very bytes it was parsed from; a file that doesn't parse is
+    /// left to <see cref="Load"/>, which reports it as usual.
+    /// </summary>
+    public static Task ReadAhead(IEnumerable<string> paths)
+    {
+        var list = new List<Lazy<ReadAheadFile?>>();
+        foreach (var path in paths)
+        {
+            var lazy = new Lazy<ReadAheadFile?>(() => ParseAhead(path), LazyThreadSafetyMode.ExecutionAndPublication);
+            if (readAhead.TryAdd(path, lazy)) list.Add(lazy);
+        }
+        // A parse the loader gets to first runs on the loader's thread; the others wait their turn here.
+        return Task.Run(() => Parallel.ForEach(list, lazy => _ = lazy.Value));
+    }
+
+    private static ReadAheadFile? ParseAhead(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > MaxFileBytes) return null;
+            var bytes = File.ReadAllBytes(path);
+            return new ReadAheadFile(path, bytes, Parse(path, Decode(path, bytes)));
+        }
+        catch (Exception e) when (e is SceneLoadException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static ReadAheadFile? TakeReadAhead(string path, string displayPath, byte[] bytes)
+    {
+        if (readAhead.IsEmpty || !readAhead.TryRemove(path, out var lazy)) return null;
+        // Parsed under another name, its positions would name the wrong file.
+        return lazy.Value is { } ready && ready.DisplayPath == displayPath && ready.Bytes.AsSpan().SequenceEqual(bytes) ? ready : null;
     }
 
     private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);

@@ -29,7 +29,9 @@ public sealed class PreferenceStore : IDisposable
     private static readonly List<PreferenceStore> Live = new();
     private static int nextId;
 
-    private readonly Dictionary<string, object> values;
+    // Written under the gate; read without it (components read preferences every frame, and the
+    // writer's waits on the gate make each lock of it cost more than the read).
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> values;
     private readonly EngineLog log;
     private readonly object gate = new();
     private readonly PreferenceDisk disk;
@@ -116,7 +118,7 @@ public sealed class PreferenceStore : IDisposable
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return values.ContainsKey(key);
+        return values.ContainsKey(key);
     }
 
     /// <summary>A copy of every entry; values are boxed int, float or string.</summary>
@@ -128,7 +130,7 @@ public sealed class PreferenceStore : IDisposable
     private T Get<T>(string key, T zero)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate) return values.TryGetValue(key, out object? value) && value is T typed ? typed : zero;
+        return values.TryGetValue(key, out object? value) && value is T typed ? typed : zero;
     }
 
     // ---------- writing ----------

@@ -45,4 +45,32 @@ public class YamlTreeTests
         var root = (YMap)YamlTree.Parse("a.yaml", "v: " + text)!;
         Assert.Equal(isNull, ((YScalar)root["v"]!).IsNull);
     }
+
+    [Fact]
+    public async Task A_file_read_ahead_follows_its_content_and_still_reports_its_faults()
+    {
+        var dir = Directory.CreateTempSubdirectory("klono-readahead-");
+        try
+        {
+            string same = Path.Combine(dir.FullName, "same.yaml"), edited = Path.Combine(dir.FullName, "edited.yaml"), broken = Path.Combine(dir.FullName, "broken.yaml");
+            File.WriteAllText(same, "speed: 1\n");
+            File.WriteAllText(edited, "speed: 1\n");
+            File.WriteAllText(broken, "speed: [1\n");
+            await YamlTree.ReadAhead([same, edited, broken]);
+
+            // Changed after it was parsed ahead (same length, too): the loader must see the new bytes.
+            File.WriteAllText(edited, "speed: 2\n");
+            Assert.Equal("2", ((YScalar)((YMap)YamlTree.Load(edited, edited)!)["speed"]!).Value);
+            Assert.Equal("1", ((YScalar)((YMap)YamlTree.Load(same, same)!)["speed"]!).Value);
+            // Used once: a later load (a reload after an edit) parses the file again.
+            File.WriteAllText(same, "speed: 3\n");
+            Assert.Equal("3", ((YScalar)((YMap)YamlTree.Load(same, same)!)["speed"]!).Value);
+            var e = Assert.Throws<SceneLoadException>(() => YamlTree.Load(broken, broken));
+            Assert.Contains("broken.yaml", e.Message);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }
