@@ -74,4 +74,22 @@ public class HintTests
         Assert.Equal(cameraAt, hud.Camera.Transform.Position);
         Assert.Equal("0", hud.Text.Text);
     }
+
+    [Theory]
+    [InlineData("misi 1.1")]   // a box
+    [InlineData("misi 3.1")]   // a walking tiger, reached later
+    public void The_hint_views_marks_show_only_once_the_camera_has_arrived(string level)
+    {
+        using var run = new Scenes.MenuRun().Start(level);
+        run.Frames(2);
+        var marks = run.Scene.FindByPath("/Canvas/hint/hint view/frame/focus")!.GetComponent<ImageWidget>()!;
+
+        run.Click("hint button");
+        run.Frames(2);
+        Assert.False(marks.Enabled);
+
+        run.Seconds(8);
+        Assert.True(marks.Enabled);
+        Assert.Empty(run.Errors());
+    }
 }
