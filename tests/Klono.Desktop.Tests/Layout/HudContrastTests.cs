@@ -63,7 +63,9 @@ public class HudContrastTests
         foreach (var node in layout.Nodes)
         {
             if (node.Object.GetComponent<TextWidget>() is not { Enabled: true } text) continue;
-            if (text.Text.Length == 0 || !text.Text.All(ch => char.IsDigit(ch) || ch == '%')) continue;
+            // The counts, and the meter's reading, which a boss level puts in words.
+            bool meter = node.Object.Name == "text" && node.Object.Transform.Parent?.Object.Name == "bar";
+            if (!meter && (text.Text.Length == 0 || !text.Text.All(ch => char.IsDigit(ch) || ch == '%'))) continue;
             yield return text;
         }
     }
