@@ -368,13 +368,5 @@ public sealed class SpriteTextures : IDisposable
         fileKeys.Clear();
     }
 
-    public void Dispose()
-    {
-        foreach (var e in textures.Values) Raylib.UnloadTexture(e.Texture.Texture);
-        textures.Clear();
-        prepared.Clear();
-        foreach (var a in art.Values)
-            if (a.IsValueCreated) a.Value?.Dispose();
-        art.Clear();
-    }
+    public void Dispose() => ForgetAll();
 }

@@ -110,8 +110,8 @@ public partial class player
     private bool SameTouch(Contact contact)
     {
         if (lastTouch is not { } last || last.Other.Object != contact.Other.Object) return false;
-        if (last.Own == contact.Own && last.Other == contact.Other) return enemyhit && !gameIsOver;
         if (enemyhit && !gameIsOver) return true;
+        if (last.Own == contact.Own && last.Other == contact.Other) return false;
         return !last.Own.Object.IsDestroyed && !last.Other.Object.IsDestroyed && Engine.Physics.AreTouching(last.Own, last.Other);
     }
 

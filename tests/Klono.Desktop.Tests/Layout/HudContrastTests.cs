@@ -14,16 +14,8 @@ public class HudContrastTests
     private static readonly Color[] Backgrounds =
         [Hex("#FFF1CF"), Hex("#F6C98E"), Hex("#8FC3E8"), Hex("#6B3E1F"), Hex("#2B1A0E")];
 
-    public static TheoryData<string> Levels()
-    {
-        var levels = new TheoryData<string>();
-        for (int m = 1; m <= 4; m++)
-            for (int l = 1; l <= 4; l++) levels.Add($"misi {m}.{l}");
-        return levels;
-    }
-
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(WorldEdgeTests.Levels), MemberType = typeof(WorldEdgeTests))]
     public void Every_number_of_the_display_reads_on_any_background(string level)
     {
         using var run = new SceneRun(level);

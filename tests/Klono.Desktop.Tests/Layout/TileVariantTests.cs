@@ -9,7 +9,7 @@ namespace Klono.Desktop.Tests.Layout;
 public class TileVariantTests
 {
     [Theory]
-    [MemberData(nameof(HudContrastTests.Levels), MemberType = typeof(HudContrastTests))]
+    [MemberData(nameof(WorldEdgeTests.Levels), MemberType = typeof(WorldEdgeTests))]
     public void The_fill_and_the_surface_of_every_level_have_variants(string level)
     {
         using var run = new SceneRun(level, frames: 0);

@@ -10,16 +10,8 @@ namespace Klono.Game.Tests.Scenes;
 /// </summary>
 public class FrameAllocationTests
 {
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string>();
-        foreach (var file in Directory.GetFiles(Path.Combine(MenuRun.Content, "playthroughs"), "*.input").Order(StringComparer.Ordinal))
-            data.Add(Path.GetFileNameWithoutExtension(file));
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(Playthroughs.PlaythroughTests.Levels), MemberType = typeof(Playthroughs.PlaythroughTests))]
     public void AtRestALevelsFramesAllocateNothing(string scene)
     {
         var log = new EngineLog();
