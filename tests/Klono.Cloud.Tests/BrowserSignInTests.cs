@@ -65,7 +65,7 @@ public sealed class BrowserSignInTests(SqliteServer fixture) : IClassFixture<Sql
         // The game keeps running its frames while the browser comes back to its loopback address,
         // as it does in a window: its sign-in routine answers the browser on the game's own thread.
         var redirected = signInPage.WaitForURLAsync(u => u.StartsWith("http://127.0.0.1:", StringComparison.Ordinal) && u.Contains("/callback?"),
-            new() { Timeout = 60_000 });
+            new() { Timeout = 60_000, WaitUntil = WaitUntilState.Commit });
         game.Until(() => redirected.IsCompleted, "the browser to come back to the game", 60);
         await redirected;
         Assert.Contains("Kamu sudah masuk", await signInPage.InnerTextAsync("body"));

@@ -311,10 +311,16 @@ public sealed class SpriteTextures : IDisposable
         }
     }
 
+    /// <summary>Cache writes under way; the textures are not let go of before they are done.</summary>
+    private readonly ConcurrentDictionary<Task, byte> cacheWrites = new();
+
+    /// <summary>How long letting go waits for cache writes still under way.</summary>
+    private static readonly TimeSpan CacheWriteWait = TimeSpan.FromSeconds(2);
+
     private void WriteCache(string file, Pixels pixels)
     {
         // Written whole under another name first, so a reader never sees half a picture; off the frame's thread.
-        Task.Run(() =>
+        var write = Task.Run(() =>
         {
             try
             {
@@ -339,6 +345,8 @@ public sealed class SpriteTextures : IDisposable
                 // A cache that can't be written only costs time.
             }
         });
+        cacheWrites.TryAdd(write, 0);
+        write.ContinueWith(done => cacheWrites.TryRemove(done, out _), TaskScheduler.Default);
     }
 
     private static string Hex(byte[] bytes) => Convert.ToHexString(bytes).ToLowerInvariant();
@@ -368,5 +376,9 @@ public sealed class SpriteTextures : IDisposable
         fileKeys.Clear();
     }
 
-    public void Dispose() => ForgetAll();
+    public void Dispose()
+    {
+        Task.WaitAll([.. cacheWrites.Keys], CacheWriteWait);
+        ForgetAll();
+    }
 }
