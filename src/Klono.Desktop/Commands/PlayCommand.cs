@@ -39,6 +39,10 @@ public static class PlayCommand
         if (run.ContentProblem() is { } missing) return run.Fail(missing);
         if (request.Scene is { } name && !File.Exists(Path.Combine(run.ContentDir, "scenes", name + ".yaml")))
             return run.Fail($"there is no scene '{name}' ({Path.Combine(run.ContentDir, "scenes", name + ".yaml")} does not exist)");
+        // A reload brings in files that a replay would read as they are at its time, not as they
+        // were before the change, so a recording made while watching could not play back truly.
+        if (request.RecordFile is not null && request.Watch)
+            return run.Fail("--record and --watch do not go together: a replay cannot bring back the files as they were before a reload");
         if (DisplayCheck.Problem(run.Context.Environment) is { } display) return run.Fail(display);
 
         var terminal = new TerminalLog(run.Errors);
@@ -80,6 +84,17 @@ public static class PlayCommand
             using (host.Engine.Online = DesktopOnline.Create(data.Path, host.Log, request.Server ?? settings.Current.SaveServer, settings.Current.NetworkProbe))
             {
                 host.NoShake = request.NoShake;
+                // Taken before the first scene is built: what its hooks write is part of the replay.
+                var startSave = host.Engine.Prefs.Snapshot();
+                try
+                {
+                    input?.PutStartSave(host.Engine.Prefs, data.Path);
+                }
+                catch (InputScriptException e)
+                {
+                    foreach (var line in e.Errors) run.Fail(line);
+                    return 1;
+                }
                 bool loaded = host.LoadScene();
                 if (!loaded && !request.Watch) return run.Fail($"the first scene could not be loaded (see the lines above)");
                 using var reload = request.Watch ? new LiveReload(host) : null;
@@ -90,7 +105,7 @@ public static class PlayCommand
                     host.BeforeFrame = reload.Tick;
                     host.Overlay = reload.Draw;
                 }
-                if (request.RecordFile is not null) host.Recorder = new SessionRecorder(host.Engine, host.Engine.SceneName);
+                if (request.RecordFile is not null) host.Recorder = new SessionRecorder(host.Engine, host.Engine.SceneName, startSave);
                 // Ctrl+C or a polite kill ends the session like closing the window: the recording and the window's place are kept.
                 var quit = host.Application;
                 using var interrupt = OnSignal(PosixSignal.SIGINT, quit.Quit);
@@ -102,6 +117,8 @@ public static class PlayCommand
                     {
                         recorder.Save(file);
                         terminal.Write($"recorded {recorder.Frames} frames to {file}");
+                        if (recorder.AdsShown > 0)
+                            terminal.Write($"warning: {recorder.AdsShown} full-screen ads were shown while recording; a replay answers them its own way and may part from the session after the first");
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {

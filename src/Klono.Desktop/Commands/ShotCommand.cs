@@ -47,6 +47,15 @@ public static class ShotCommand
         {
             using (host)
             {
+                try
+                {
+                    script.PutStartSave(host.Engine.Prefs, data.Path);
+                }
+                catch (InputScriptException e)
+                {
+                    foreach (var line in e.Errors) run.Fail(line);
+                    return 1;
+                }
                 if (!host.LoadScene()) return run.Fail($"scene '{scene}' could not be loaded (see the lines above)");
                 using (var progress = FrameProgress.ForTerminal(run.Name, frames))
                 {

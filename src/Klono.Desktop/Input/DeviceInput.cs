@@ -16,10 +16,12 @@ public sealed class DeviceInput
     /// <summary>The hero and the level's pause button: while both are there and time runs, keys play.</summary>
     public const string HeroName = "Player";
     public const string PauseButtonName = "pause button";
+    /// <summary>The level's hint view hides the pause button; Escape closes the view instead.</summary>
+    public const string CloseHintButtonName = "close hint button";
 
     /// <summary>What Escape (or a gamepad's select) presses in a menu: the topmost of these that a click could reach.</summary>
     public static readonly IReadOnlyList<string> BackButtonNames =
-        ["close button", "resume button", "no button", "close credits", "back button"];
+        ["close button", "resume button", "no button", "close credits", "close book", "close account", "close", "back button"];
 
     /// <summary>How far the mouse must move (window points) before it counts as being used.</summary>
     private const float MouseMoveThreshold = 4f;
@@ -268,7 +270,7 @@ public sealed class DeviceInput
         int bestOrder = -1;
         foreach (var (button, rect) in MenuFocus.Reachable(layout))
         {
-            bool wanted = menu ? BackButtonNames.Contains(button.Name) : button.Name == PauseButtonName;
+            bool wanted = menu ? BackButtonNames.Contains(button.Name) : button.Name is PauseButtonName or CloseHintButtonName;
             // The topmost panel's button: the layout lists what is drawn last, last.
             int order = layout.Find(button)?.Order ?? 0;
             if (!wanted || order < bestOrder) continue;

@@ -8,24 +8,40 @@ namespace Klono.Desktop.Input;
 /// Writes what the devices gave the game as an input file, frame by frame from the scene where it
 /// began, so `klono sim --input` plays the session again: keys as the game saw them (after the
 /// player's bindings), presses on the objects they landed on. While recording, the game steps at
-/// the fixed 1/60 s of `sim`, so the same frames see the same input.
+/// the fixed 1/60 s of `sim`, so the same frames see the same input. The file begins with the saved
+/// progress the session started from, so the replay has the same coins, weapons and open levels.
 /// </summary>
 public sealed class SessionRecorder : IInputListener
 {
     private readonly StringBuilder lines = new();
     private readonly Engine engine;
     private readonly string startScene;
+    private readonly IReadOnlyDictionary<string, object> startSave;
     private int frame;
     private int events;
 
-    public SessionRecorder(Engine engine, string startScene)
+    /// <param name="startSave">The preference store as it was before the first scene was built.</param>
+    public SessionRecorder(Engine engine, string startScene, IReadOnlyDictionary<string, object> startSave)
     {
         this.engine = engine;
         this.startScene = startScene;
+        this.startSave = startSave;
+        piecesBefore = PiecesShownSoFar;
     }
+
+    private readonly int piecesBefore;
 
     /// <summary>Frames recorded so far.</summary>
     public int Frames => frame;
+
+    /// <summary>
+    /// Full-screen ads shown while recording. The game is held while one is up and the player
+    /// closes it in their own time; neither is in the file, so a replay answers them as `sim`'s
+    /// own network does and may part from the session after the first one.
+    /// </summary>
+    public int AdsShown => PiecesShownSoFar - piecesBefore;
+
+    private int PiecesShownSoFar => (engine.Ads as HouseAdNetwork)?.PiecesShown ?? 0;
 
     /// <summary>Call after each frame has run.</summary>
     public void EndFrame() => frame++;
@@ -67,7 +83,10 @@ public sealed class SessionRecorder : IInputListener
         sb.Append("# Recorded with klono play: ").Append(events).Append(" events over ").Append(frame).Append(" frames, from the scene '")
             .Append(startScene).Append("'.\n");
         sb.Append("# Replay: klono sim --scene \"").Append(startScene).Append("\" --frames ").Append(frame).Append(" --input THIS-FILE\n");
-        sb.Append("# (It starts from a fresh save unless --data-dir names a copy of the one it was played on.)\n");
+        sb.Append("# It starts from the saved progress below, the one it was played on (").Append(startSave.Count).Append(" entries).\n");
+        if (AdsShown > 0)
+            sb.Append("# ").Append(AdsShown).Append(" full-screen ads were shown while recording; a replay answers them its own way and may part from the session after the first.\n");
+        sb.Append(InputScript.StartLines(startSave));
         sb.Append(lines);
         return sb.ToString();
     }

@@ -7,7 +7,8 @@ namespace Klono.Game;
 /// The ad service: starts the ad network with the game's request configuration, loads, shows and
 /// destroys banners, interstitials, rewarded videos, rewarded interstitials and app-open ads, and
 /// writes a fixed line to the log for every step. It lives on "myads", which survives scene loads;
-/// a rewarded video tells "reward_manager" how it ended.
+/// a rewarded video tells "reward_manager" how it ended: the one that asked for it when the
+/// request names one, else whichever is up.
 /// </summary>
 [Finds("reward_manager", Optional = true)]
 [Finds("Canvas Loading", Optional = true)]
@@ -81,6 +82,8 @@ public class myads : Behaviour
     public void destroyinterstitial() => DestroyInterstitialAd();
     public void reqvideoreward() => RequestAndLoadRewardedAd();
     public void showvideoreward() => ShowRewardedAd();
+    public void reqvideoreward(reward_manager penerima) => RequestAndLoadRewardedAd(penerima);
+    public void showvideoreward(reward_manager penerima) => ShowRewardedAd(penerima);
 
     /// <summary>Left empty: nothing was ever meant to show here.</summary>
     public void showinterstitialreward() { }
@@ -194,7 +197,18 @@ public class myads : Behaviour
 
     // ---------- rewarded video ----------
 
-    public void RequestAndLoadRewardedAd()
+    public void RequestAndLoadRewardedAd() => RequestRewarded(null);
+
+    /// <summary>As <see cref="RequestAndLoadRewardedAd()"/>, the outcome told to <paramref name="penerima"/> only.</summary>
+    public void RequestAndLoadRewardedAd(reward_manager penerima) => RequestRewarded(penerima);
+
+    public void ShowRewardedAd() => ShowRewarded(null);
+
+    /// <summary>As <see cref="ShowRewardedAd()"/>, the outcome told to <paramref name="penerima"/> only.</summary>
+    public void ShowRewardedAd(reward_manager penerima) => ShowRewarded(penerima);
+
+    // The request carries its answerer to the end, so a reward reaches the panel that asked for it.
+    private void RequestRewarded(reward_manager? asker)
     {
         PrintStatus("Requesting Rewarded ad.");
         if (!Safe(() => LoadingIndicator().SetActive(true))) return;
@@ -205,44 +219,44 @@ public class myads : Behaviour
                 // The indicator goes: the failure display takes its place.
                 LoadingIndicatorIfAny()?.SetActive(false);
                 FirstChild("Loading Video Ads").SetActive(true);
-                RewardManager().gagal();
+                RewardManager(asker).gagal();
                 PrintStatus("Rewarded ad failed to load with error: " + error.Message);
                 return;
             }
             if (ad is null)
             {
                 LoadingIndicatorIfAny()?.SetActive(false);
-                RewardManager().gagal();
+                RewardManager(asker).gagal();
                 PrintStatus("Rewarded ad failed to load.");
                 return;
             }
             PrintStatus("Rewarded ad loaded.");
             rewardedAd = ad;
-            ShowRewardedAd();
+            ShowRewarded(asker);
             LoadingIndicator().SetActive(false);
             Handlers(ad, Rewarded, beforeClosing: () =>
             {
-                if (!rewarded) RewardManager().gagal();
+                if (!rewarded) RewardManager(asker).gagal();
                 rewarded = false;
             });
         }));
     }
 
-    public void ShowRewardedAd()
+    private void ShowRewarded(reward_manager? asker)
     {
         if (rewardedAd is not null)
         {
             rewardedAd.Show(reward => Safe(() =>
             {
                 rewarded = true;
-                RewardManager().reward();
+                RewardManager(asker).reward();
                 PrintStatus("Rewarded ad granted a reward: " + Amount(reward));
             }));
             return;
         }
         Safe(() =>
         {
-            if (!rewarded) RewardManager().gagal();
+            if (!rewarded) RewardManager(asker).gagal();
         });
         rewarded = false;
         PrintStatus("Rewarded ad is not ready yet.");
@@ -369,7 +383,17 @@ public class myads : Behaviour
 
     private static string Amount(AdReward reward) => reward.Amount.ToString("R", CultureInfo.InvariantCulture);
 
-    private reward_manager RewardManager() => Need.Component<reward_manager>(Need.Object(Scene, "reward_manager"), "\"reward_manager\"");
+    /// <summary>
+    /// Who hears how a rewarded video ended: the panel that asked, while it is still up (a panel
+    /// closed or a level left meanwhile hears nothing, like a missing one), else "reward_manager".
+    /// </summary>
+    private reward_manager RewardManager(reward_manager? asker)
+    {
+        if (asker is null) return Need.Component<reward_manager>(Need.Object(Scene, "reward_manager"), "\"reward_manager\"");
+        if (asker.Object.IsDestroyed || !asker.Object.ActiveInHierarchy)
+            throw new MissingObjectException($"the \"{asker.Name}\" that asked for the rewarded ad is no longer shown");
+        return asker;
+    }
 
     private SceneObject LoadingIndicator() => FirstChild("Canvas Loading");
 

@@ -51,10 +51,13 @@ public class barierTrigger : Behaviour
     protected internal override void OnTriggerBegin(Collider other)
     {
         if (other.Object.Name != "Player") return;
+        // Once only: the hero's two colliders may both meet the zone in one physics step, and the
+        // second contact is still delivered after the first has switched the zone off.
+        var zone = Need.Component<BoxCollider>(Object);
+        if (!zone.Enabled) return;
 
         Need.Component<CameraController>(Need.Set(camera, nameof(camera)).Object, "the camera").Enabled = false;
-        // Once only.
-        Need.Component<BoxCollider>(Object).Enabled = false;
+        zone.Enabled = false;
 
         Control = Need.Object(Scene, "Control");
         Control.SetActive(false);

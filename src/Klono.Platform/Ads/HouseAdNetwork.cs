@@ -47,6 +47,9 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// <summary>The full-screen piece on screen, or null.</summary>
     public HouseFullScreenAd? Showing { get; private set; }
 
+    /// <summary>Full-screen pieces put on screen since the network was made.</summary>
+    public int PiecesShown { get; private set; }
+
     /// <summary>Full-screen ads loaded and not destroyed, for the inspector.</summary>
     public IReadOnlyList<HouseFullScreenAd> Loaded => loaded;
 
@@ -208,6 +211,7 @@ public sealed class HouseAdNetwork : IAdNetwork
         if (ad.WasShown) return new AdError(1, "The ad has already been shown.");
         if (Showing is not null) return new AdError(3, "Another ad is already showing.");
         Showing = ad;
+        PiecesShown++;
         return null;
     }
 

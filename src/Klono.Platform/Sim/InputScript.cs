@@ -18,17 +18,41 @@ public sealed class InputScriptException(IReadOnlyList<string> errors) : Excepti
 /// The input of a headless run, one event a line: <c>FRAME ACTION ARGUMENT</c>, such as
 /// <c>0 hold Right</c>, <c>95 press Space</c> or <c>120 click jump button</c>; <c>#</c> starts a
 /// comment. Frames count from 0 and an event is applied just before its frame runs.
+/// A recording starts with <c>version 2</c> and then the saved progress it was played on, one
+/// <c>save i|f|s KEY VALUE</c> line per entry (the preference file's own entry form), so its replay
+/// starts from the same coins, weapons and open levels. A file without a version line is of the
+/// first form: events only, replayed on whatever the data folder holds.
 /// </summary>
 public sealed class InputScript
 {
+    /// <summary>The newest form this reads and writes.</summary>
+    public const int CurrentVersion = 2;
+    /// <summary>The first form to carry saved progress.</summary>
+    public const int SaveVersion = 2;
+
     private readonly List<InputEvent> events;
     private int next;
 
-    private InputScript(List<InputEvent> events) => this.events = events;
+    private InputScript(List<InputEvent> events, string source = "", int version = 1, IReadOnlyDictionary<string, object>? startSave = null)
+    {
+        this.events = events;
+        Source = source;
+        Version = version;
+        StartSave = startSave;
+    }
 
     public static InputScript Empty => new([]);
 
     public IReadOnlyList<InputEvent> Events => events;
+
+    /// <summary>The file it was read from, for messages.</summary>
+    public string Source { get; }
+
+    /// <summary>1 for a file without a version line.</summary>
+    public int Version { get; }
+
+    /// <summary>The saved progress the run starts from (empty: a fresh save), or null when the file says nothing of it.</summary>
+    public IReadOnlyDictionary<string, object>? StartSave { get; }
 
     /// <summary>An input file is lines of text; past this it is something else (a device, a mistake).</summary>
     public const int MaxBytes = 4 * 1024 * 1024;
@@ -74,6 +98,9 @@ public sealed class InputScript
     {
         var events = new List<InputEvent>();
         var errors = new List<string>();
+        int? version = null;
+        Dictionary<string, object>? save = null;
+        bool any = false;
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -83,8 +110,27 @@ public sealed class InputScript
             if (hash >= 0) line = line[..hash];
             line = line.Trim();
             if (line.Length == 0) continue;
+            bool first = !any;
+            any = true;
 
             var parts = line.Split((char[]?)null, 3, StringSplitOptions.RemoveEmptyEntries);
+            if (parts[0] == "version")
+            {
+                if (VersionError(parts, first, version is not null) is { } bad) errors.Add($"{fileName}:{lineNumber}: {bad}");
+                else
+                {
+                    version = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                    if (version >= SaveVersion) save = new Dictionary<string, object>(StringComparer.Ordinal);
+                }
+                continue;
+            }
+            if (parts[0] == "save")
+            {
+                if (save is null) errors.Add($"{fileName}:{lineNumber}: a 'save' line needs 'version {SaveVersion}' as the file's first line");
+                else if (events.Count > 0) errors.Add($"{fileName}:{lineNumber}: 'save' lines say where the run starts, so they come before the first event");
+                else if (SaveError(line["save".Length..].Trim(), save) is { } bad) errors.Add($"{fileName}:{lineNumber}: {bad}");
+                continue;
+            }
             if (parts.Length < 3)
             {
                 errors.Add($"{fileName}:{lineNumber}: expected 'FRAME ACTION ARGUMENT', such as '0 hold Right'");
@@ -124,7 +170,61 @@ public sealed class InputScript
         }
         if (errors.Count > 0) throw new InputScriptException(errors);
         // Events of one frame keep their order in the file.
-        return new InputScript(events.OrderBy(e => e.Frame).ThenBy(e => e.Line).ToList());
+        return new InputScript(events.OrderBy(e => e.Frame).ThenBy(e => e.Line).ToList(), fileName, version ?? 1, save?.AsReadOnly());
+    }
+
+    private static string? VersionError(string[] parts, bool first, bool seen)
+    {
+        if (seen || !first) return "'version' is the file's first line (comments may stand above it), and only once";
+        if (parts.Length != 2 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < 1)
+            return $"expected 'version {CurrentVersion}'";
+        return v > CurrentVersion ? $"version {v} is newer than this klono reads (up to {CurrentVersion})" : null;
+    }
+
+    private static string? SaveError(string entry, Dictionary<string, object> save)
+    {
+        try
+        {
+            var (key, value) = PreferenceFile.ParseLine(entry);
+            return save.TryAdd(key, value) ? null : $"the key '{key}' is saved twice";
+        }
+        catch (FormatException e)
+        {
+            return $"expected 'save i|f|s KEY VALUE' as the preference file writes it ({e.Message})";
+        }
+    }
+
+    /// <summary>The top of a recording: the version line and the saved progress it starts from.</summary>
+    public static string StartLines(IReadOnlyDictionary<string, object> save)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append("version ").Append(CurrentVersion.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var (key, value) in save.OrderBy(pair => pair.Key, StringComparer.Ordinal))
+            // '#' would start a comment here; the entry form reads it back from its escape.
+            sb.Append("save ").Append(PreferenceFile.EntryLine(key, value).Replace("#", "\\u0023", StringComparison.Ordinal)).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Puts the saved progress the file starts from into the store of a run about to begin. The
+    /// store must hold nothing yet: progress already in a data folder is refused, never overwritten.
+    /// A file that says nothing of saved progress leaves the store as it is.
+    /// </summary>
+    /// <exception cref="InputScriptException">The store holds saved progress already.</exception>
+    public void PutStartSave(PreferenceStore prefs, string folder)
+    {
+        if (StartSave is null) return;
+        if (prefs.Snapshot().Count > 0)
+            throw new InputScriptException([$"{Source}: it starts from the saved progress it was recorded on, and {folder} holds saved progress already; name a new folder with --data-dir (or none)"]);
+        foreach (var (key, value) in StartSave)
+        {
+            switch (value)
+            {
+                case int i: prefs.SetInt(key, i); break;
+                case float f: prefs.SetFloat(key, f); break;
+                case string text: prefs.SetString(key, text); break;
+            }
+        }
     }
 
     /// <summary>Raylib's key names without the prefix; case and underscores are forgiven ("left_shift").</summary>

@@ -86,6 +86,15 @@ public static class Simulation
         }
 
         using var ownPrefs = prefs;
+        try
+        {
+            // A recording replays from the saved progress it was played on.
+            input?.PutStartSave(prefs, dataDir);
+        }
+        catch (InputScriptException e)
+        {
+            throw new SimulationException(e.Errors);
+        }
         var engine = new Engine(loader, prefs, log, new HeadlessApplication { ScreenWidth = 1920, ScreenHeight = 1080 })
         {
             Assets = assets,

@@ -19,18 +19,18 @@ internal static class PreferenceFile
     {
         var body = new StringBuilder();
         foreach (var (key, value) in values.OrderBy(pair => pair.Key, StringComparer.Ordinal))
-        {
-            string text = value switch
-            {
-                int i => "i " + Escape(key) + " " + i.ToString(Inv),
-                float f => "f " + Escape(key) + " " + FormatFloat(f),
-                string s => "s " + Escape(key) + " " + Escape(s),
-                _ => throw new ArgumentException($"unsupported value type {value.GetType()}"),
-            };
-            body.Append(text).Append('\n');
-        }
+            body.Append(EntryLine(key, value)).Append('\n');
         return Seal(Utf8.GetBytes(body.ToString()));
     }
+
+    /// <summary>One entry as a line of the file, "i|f|s key value" (also how a recording carries its start).</summary>
+    internal static string EntryLine(string key, object value) => value switch
+    {
+        int i => "i " + Escape(key) + " " + i.ToString(Inv),
+        float f => "f " + Escape(key) + " " + FormatFloat(f),
+        string s => "s " + Escape(key) + " " + Escape(s),
+        _ => throw new ArgumentException($"unsupported value type {value.GetType()}"),
+    };
 
     /// <summary>Parses a whole file; throws <see cref="FormatException"/> on any damage.</summary>
     public static Dictionary<string, object> Decode(byte[] bytes)
@@ -70,7 +70,8 @@ internal static class PreferenceFile
 
     private static string HeaderFor(byte[] body) => Magic + Convert.ToHexStringLower(SHA256.HashData(body));
 
-    private static (string Key, object Value) ParseLine(string line)
+    /// <summary>Reads a line made by <see cref="EntryLine"/>; throws <see cref="FormatException"/> on anything else.</summary>
+    internal static (string Key, object Value) ParseLine(string line)
     {
         string[] fields = line.Split(' ');
         if (fields.Length < 3) throw new FormatException("too few fields");

@@ -26,6 +26,7 @@ public class CommandErrorTests : IDisposable
         { "shot --scene menu --frames 1 --out TEMP/a.png --content TEMP/none", "klono shot: there is no content folder at TEMP/none" },
         { "sim --scene nope --frames 1", "klono sim: there is no scene 'nope'" },
         { "play --scene nope", "klono play: there is no scene 'nope'" },
+        { "play --scene menu --record TEMP/r.input --watch", "klono play: --record and --watch do not go together" },
         { "sim --scene menu --frames 1 --input TEMP/missing.input", "klono sim: TEMP/missing.input: there is no such input file" },
         { "play --scene menu", "klono play: no display to open a window on" },
         { "shot --scene menu --frames 1 --out TEMP/a.png", "klono shot: no display to open a window on" },

@@ -203,6 +203,30 @@ public class DeviceInputTests
         Assert.Equal(1f, game.Engine.Time.TimeScale);
     }
 
+    /// <summary>Every panel with a close button of its own closes on Escape, as a click on that button would.</summary>
+    [Theory]
+    [InlineData("menu", "book button", "/Canvas/buku")]
+    [InlineData("menu", "akun button", "/Canvas/akun")]
+    [InlineData("menu", "credits button", "/Canvas/kredit")]
+    [InlineData("menu", "settings button", "/Canvas/settings panel")]
+    [InlineData("misi 1.1", "hint button", "/Canvas/hint/hint view")]
+    public void Escape_closes_the_panel_on_top(string scene, string opener, string panelPath)
+    {
+        using var game = new HeadlessGame(scene);
+        game.Frame(5);
+        game.Devices.MousePosition = game.CentreOf(opener);
+        game.Devices.Mouse.AddRange([new MouseChange(true), new MouseChange(false)]);
+        game.Frame(2);
+        var panel = game.Engine.Scene.FindByPath(panelPath)!;
+        Assert.True(panel.ActiveInHierarchy);
+
+        game.Devices.Tap(Key.Escape);
+        game.Frame(2);
+
+        Assert.False(panel.ActiveInHierarchy);
+        Assert.Equal(scene, game.Engine.SceneName);
+    }
+
     private static bool IsWithin(SceneObject obj, SceneObject root)
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)

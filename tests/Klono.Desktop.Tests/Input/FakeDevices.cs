@@ -42,7 +42,8 @@ internal sealed class HeadlessGame : IDisposable
 
     private readonly DirectoryInfo data = Directory.CreateTempSubdirectory("klono-input-");
 
-    public HeadlessGame(string scene, string? contentDir = null)
+    /// <param name="saved">Writes the saved progress the game starts on, before the scene is built.</param>
+    public HeadlessGame(string scene, string? contentDir = null, Action<PreferenceStore>? saved = null)
     {
         var log = new EngineLog();
         Assets = new ContentAssets(contentDir ?? ContentPaths.DefaultContentDir(), log);
@@ -50,6 +51,7 @@ internal sealed class HeadlessGame : IDisposable
         {
             Assets = Assets,
         };
+        saved?.Invoke(Engine.Prefs);
         Input = new DeviceInput(Devices);
         Assert.True(Engine.LoadSceneNow(scene), string.Join("\n", log.Lines));
     }

@@ -9,42 +9,102 @@ namespace Klono.Game.Tests.Ads;
 public class GameOverRewardTests
 {
     private const string Panel = "/Canvas/gameover panel";
+    private const string BossPanel = "/Boss Canvas/gameover panel";
 
-    /// <summary>Klono fallen far from his flag, the game-over panel up.</summary>
-    private static player Fallen(MenuRun run)
+    /// <summary>Klono fallen far from his flag (in a boss level inside the arena), that level's game-over panel up.</summary>
+    private static player Fallen(MenuRun run, string panel)
     {
         var hero = run.Object("Player").GetComponent<player>()!;
-        hero.Object.Transform.Position = player.checkpoint + new Vector3(6, 0, 0);
+        if (run.Scene.Find("barier trigger") is { } arena) arena.GetComponent<BoxCollider>()!.Enabled = false;
+        hero.Object.Transform.Position = Restart(hero) + new Vector3(6, 0, 0);
         hero.gameIsOver = true;
         run.Engine.Time.TimeScale = 0;
-        run.Scene.FindByPath(Panel)!.SetActive(true);
+        run.Scene.FindByPath(panel)!.SetActive(true);
         run.Frames(1);
         return hero;
     }
 
+    private static MenuRun InLevel(string scene, AdViewer viewer)
+    {
+        var run = new MenuRun().Start("loading");
+        ((HouseAdNetwork)run.Engine.Ads).Settings.Viewer = viewer;
+        Assert.True(run.Engine.LoadSceneNow(scene));
+        run.Frames(2);
+        return run;
+    }
+
+    // Where a restart puts him: the flag, or in a boss level the arena's door.
+    private static Vector3 Restart(player hero) =>
+        hero.Scene.FindByPath("/barier trigger") is { } door ? new Vector3(door.Transform.Position.X, hero.Object.Transform.Position.Y, 0) : player.checkpoint;
+
     // Put back over the flag (he may settle onto the ground after).
-    private static bool AtTheFlag(player hero) => MathF.Abs(hero.Object.Transform.Position.X - player.checkpoint.X) < 0.1f;
+    private static bool AtTheFlag(player hero, Vector3 restart) => MathF.Abs(hero.Object.Transform.Position.X - restart.X) < 0.1f;
 
     [Theory]
-    [InlineData(AdViewer.WatchesToTheEnd, true)]
-    [InlineData(AdViewer.ClosesEarly, false)]
-    public void TheCheckpointButtonPlaysAPieceAndOnlyOneWatchedToTheEndBringsKlonoBack(AdViewer viewer, bool granted)
+    [InlineData("misi 1.1", Panel)]
+    [InlineData("misi 4.1", BossPanel)]
+    public void APieceWatchedToTheEndShowsAyoLanjutOverKlonoAtTheFlagAndItsButtonLetsTheGameRun(string scene, string panel)
     {
-        using var run = new MenuRun().Start("loading");
-        ((HouseAdNetwork)run.Engine.Ads).Settings.Viewer = viewer;
-        Assert.True(run.Engine.LoadSceneNow("misi 1.1"));
-        run.Frames(2);
-        var hero = Fallen(run);
+        using var run = InLevel(scene, AdViewer.WatchesToTheEnd);
+        var hero = Fallen(run, panel);
+        var restart = Restart(hero);
 
         run.Click("checkpoint button");
-        Assert.True(run.IsShown(Panel)); // nothing yet: the piece is loading
+        Assert.True(run.IsShown(panel)); // nothing yet: the piece is loading
         Assert.Contains("Requesting Rewarded ad.", run.Engine.Log.Lines);
         run.Seconds(16);
 
-        Assert.Equal(!granted, run.IsShown(Panel));
-        Assert.Equal(granted ? 1f : 0f, run.Engine.Time.TimeScale);
-        Assert.Equal(granted, AtTheFlag(hero));
-        if (!granted) Assert.True(run.IsShown(Panel + "/frame/reward video/gagal"));
+        Assert.False(run.IsShown(panel));
+        Assert.True(AtTheFlag(hero, restart));
+        var lanjut = run.Object("reward checkpoint");
+        Assert.True(lanjut.ActiveInHierarchy);
+        Assert.Equal("Ayo Lanjut!", lanjut.Transform.Find("frame/title")!.Object.GetComponent<TextWidget>()!.Text);
+        // Held while the player reads it, so nothing reaches Klono behind it.
+        Assert.Equal(0f, run.Engine.Time.TimeScale);
+
+        run.Click("resume button");
+        Assert.False(lanjut.ActiveInHierarchy);
+        Assert.Equal(1f, run.Engine.Time.TimeScale);
+        Assert.False(hero.gameIsOver);
+        Assert.Empty(run.Errors());
+    }
+
+    [Fact]
+    public void APieceClosedEarlyLeavesTheGameOverPanelWithTheFailureNoticeOverIt()
+    {
+        using var run = InLevel("misi 1.1", AdViewer.ClosesEarly);
+        var hero = Fallen(run, Panel);
+        var restart = Restart(hero);
+
+        run.Click("checkpoint button");
+        run.Seconds(16);
+
+        Assert.True(run.IsShown(Panel));
+        Assert.False(AtTheFlag(hero, restart));
+        Assert.False(run.Scene.FindByPath("/Canvas/reward lanjut/reward checkpoint")!.ActiveInHierarchy);
+        run.Click("ok button");
+        Assert.False(run.IsShown("/Canvas/reward lanjut/gagal"));
+        Assert.True(run.IsShown(Panel));
+        Assert.Empty(run.Errors());
+    }
+
+    [Fact]
+    public void ASecondGameOverAfterALeftOpenRewardStillBringsKlonoBack()
+    {
+        using var run = InLevel("misi 1.1", AdViewer.WatchesToTheEnd);
+        var hero = Fallen(run, Panel);
+        run.Click("checkpoint button");
+        run.Seconds(16);
+        // The pause panel's resume starts time with "Ayo Lanjut!" still up.
+        run.Engine.Time.TimeScale = 1;
+
+        Fallen(run, Panel);
+        Assert.False(run.Object("reward lanjut").Transform.Find("reward checkpoint")!.Object.ActiveSelf);
+        run.Click("checkpoint button");
+        run.Seconds(16);
+
+        Assert.False(run.IsShown(Panel));
+        Assert.True(AtTheFlag(hero, Restart(hero)));
         Assert.Empty(run.Errors());
     }
 
@@ -52,13 +112,46 @@ public class GameOverRewardTests
     public void InALevelStartedOnItsOwnTheButtonBringsKlonoBackAtOnce()
     {
         using var run = new MenuRun().Start("misi 1.1");
-        var hero = Fallen(run);
+        var hero = Fallen(run, Panel);
+        var restart = Restart(hero);
 
         run.Click("checkpoint button");
 
         Assert.False(run.IsShown(Panel));
-        Assert.True(AtTheFlag(hero));
+        Assert.True(AtTheFlag(hero, restart));
+        Assert.True(run.IsShown("/Canvas/reward lanjut/reward checkpoint"));
         Assert.DoesNotContain("Requesting Rewarded ad.", run.Engine.Log.Lines);
+        Assert.Empty(run.Errors());
+    }
+
+    /// <summary>A HUD notice offering a piece open under the game-over panel: each piece answers the panel that asked for it.</summary>
+    [Theory]
+    [InlineData("checkpoint button", true)]
+    [InlineData("watch button", false)]
+    public void WithTwoRewardPanelsOpenThePieceRewardsThePanelThatAskedForIt(string asked, bool restarted)
+    {
+        using var run = InLevel("misi 1.1", AdViewer.WatchesToTheEnd);
+        var hero = run.Object("Player").GetComponent<player>()!;
+        hero.kerisHP = 0;
+        hero.kerisWarning!.SetActive(true);
+        run.Frames(1);
+        Fallen(run, Panel);
+        var restart = Restart(hero);
+
+        if (asked == "watch button")
+        {
+            // Under the game-over panel a mouse cannot reach it; the press goes to the button itself.
+            InputScript.PointerOn(run.Engine, run.Object(asked), InputAction.Click);
+            run.Frames(2);
+        }
+        else run.Click(asked);
+        run.Seconds(16);
+
+        Assert.Equal(restarted, AtTheFlag(hero, restart));
+        Assert.Equal(!restarted, run.IsShown(Panel));
+        Assert.Equal(restarted ? 0f : hero.kerisHPMax / 5, hero.kerisHP, 3);
+        Assert.Equal(!restarted, run.IsShown("/Canvas/HUD/kerisWarning/reward video/reward keris"));
+        Assert.Equal(restarted, run.IsShown("/Canvas/reward lanjut/reward checkpoint"));
         Assert.Empty(run.Errors());
     }
 }

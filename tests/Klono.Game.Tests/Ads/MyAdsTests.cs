@@ -301,6 +301,31 @@ public class MyAdsTests
         Assert.Equal(0, rig.GagalTimes);
     }
 
+    /// <summary>Two reward panels up: the one named by the request hears the outcome, the first one found never does.</summary>
+    [Theory]
+    [InlineData(AdViewer.WatchesToTheEnd, false, "reward")]
+    [InlineData(AdViewer.ClosesEarly, false, "gagal")]
+    [InlineData(AdViewer.WatchesToTheEnd, true, null)]
+    public void ARequestThatNamesItsAnswererIsAnsweredThereOnly(AdViewer viewer, bool askerClosesMeanwhile, string? heard)
+    {
+        var rig = new AdRig(s => s.Viewer = viewer);
+        var panel = rig.Flow.Add("reward_manager");
+        var asker = panel.AddComponent<reward_manager>();
+        asker.reward_obj = rig.Flow.AddHidden("reward checkpoint", panel);
+        asker.gagal_obj = rig.Flow.AddHidden("gagal", panel);
+
+        rig.Ads.reqvideoreward(asker);
+        if (askerClosesMeanwhile) panel.SetActive(false);
+        rig.Settle();
+        rig.Seconds(16);
+
+        Assert.Equal(heard == "reward", asker.reward_obj.ActiveSelf);
+        Assert.Equal(heard == "gagal", asker.gagal_obj.ActiveSelf);
+        Assert.False(rig.RewardObj.ActiveSelf);
+        Assert.Equal(0, rig.GagalTimes);
+        Assert.Equal(askerClosesMeanwhile, rig.Flow.Errors().Any(e => e.Contains("no longer shown", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void TheConsentSceneOpensByName()
     {

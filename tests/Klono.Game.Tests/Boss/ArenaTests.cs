@@ -48,6 +48,21 @@ public class ArenaTests
         Assert.Empty(rig.Errors);
     }
 
+    /// <summary>Landing in the zone at once, both of the hero's colliders meet it in one step: it closes once, quietly.</summary>
+    [Fact]
+    public void A_hero_arriving_whole_in_the_zone_closes_the_arena_once()
+    {
+        using var run = new Scenes.MenuRun().Start("misi 4.1");
+        var zone = run.Object("barier trigger");
+        run.Object("Player").Transform.Position = zone.Transform.Position + new Vector3(0, 1, 0);
+        run.Frames(3);
+
+        Assert.False(zone.GetComponent<BoxCollider>()!.Enabled);
+        Assert.True(run.Object("Player").GetComponent<player>()!.onSingo);
+        Assert.Equal(1, run.Object("fightSound").GetComponent<AudioSource>()!.PlayCount);
+        Assert.Empty(run.Errors());
+    }
+
     [Fact]
     public void The_story_opens_a_second_of_game_time_later_and_the_camera_glides_on_real_time()
     {

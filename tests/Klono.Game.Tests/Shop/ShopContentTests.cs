@@ -33,6 +33,9 @@ public class ShopContentTests
         Assert.True(run.IsShown("/Canvas/HUD/shop/get pecut/pecut panel"));
         Assert.False(run.IsShown("/Canvas/HUD/shop/shop panel/pecut warning"));
         run.Click("ok button");
+        // Owned: its buy button is gone at once, "Sudah dimiliki" in its place.
+        Assert.False(run.IsShown("/Canvas/HUD/shop/shop panel/frame/pecut card/buy pecut"));
+        Assert.True(run.IsShown("/Canvas/HUD/shop/shop panel/frame/pecut card/owned"));
 
         run.Click("buy tombak");
         Assert.True(run.IsShown("/Canvas/HUD/shop/not enough"));
