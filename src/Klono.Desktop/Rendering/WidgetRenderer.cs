@@ -157,7 +157,13 @@ public sealed class WidgetRenderer
         var rect = node.Rect;
         if (rect.Width <= 0 || rect.Height <= 0) return;
         uint texture = Gpu.WhiteTexture;
-        if (image.Sprite is { } sprite)
+        var picture = image.SpriteFor(node.Tall);
+        if (image.Type == ImageType.Sliced && picture is { PixelWidth: > 0, PixelHeight: > 0 } framed)
+        {
+            DrawSliced(image, framed, rect, color);
+            return;
+        }
+        if (picture is { } sprite)
         {
             rect = PictureRect(image, sprite, rect);
             if (textures.Get(sprite, rect.Width / Math.Max(1f, sprite.PixelWidth)) is { } t) texture = t.Texture.Id;
@@ -191,6 +197,35 @@ public sealed class WidgetRenderer
         }
     }
 
+    /// <summary>
+    /// Nine pieces: the edges drawn at the picture's smaller stretch, so they keep their thickness
+    /// whichever way the rectangle is longer; their middles and the centre fill the rest.
+    /// </summary>
+    private void DrawSliced(ImageWidget image, Sprite sprite, ScreenRect rect, PremulColor color)
+    {
+        float pw = sprite.PixelWidth, ph = sprite.PixelHeight;
+        float k = MathF.Min(rect.Width / pw, rect.Height / ph);
+        if (textures.Get(sprite, k) is not { } t)
+        {
+            Gpu.Rect(Gpu.WhiteTexture, rect.X, rect.Y, rect.Width, rect.Height, 0, 0, 1, 1, PremulColor.Magenta);
+            return;
+        }
+        var b = image.Border;
+        float left = Math.Clamp(b.X, 0, pw / 2), bottom = Math.Clamp(b.Y, 0, ph / 2);
+        float right = Math.Clamp(b.Z, 0, pw / 2), top = Math.Clamp(b.W, 0, ph / 2);
+        Span<float> xs = [rect.X, rect.X + left * k, rect.Right - right * k, rect.Right];
+        Span<float> us = [0, left / pw, 1 - right / pw, 1];
+        Span<float> ys = [rect.Y, rect.Y + top * k, rect.Bottom - bottom * k, rect.Bottom];
+        Span<float> vs = [0, top / ph, 1 - bottom / ph, 1];
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                float w = xs[col + 1] - xs[col], h = ys[row + 1] - ys[row];
+                if (w <= 0 || h <= 0) continue;
+                Gpu.Rect(t.Texture.Id, xs[col], ys[row], w, h, us[col], vs[row], us[col + 1], vs[row + 1], color);
+            }
+    }
+
     private static ScreenRect PictureRect(ImageWidget image, Sprite sprite, ScreenRect rect) =>
         image.PreserveAspect && sprite.PixelWidth > 0 && sprite.PixelHeight > 0 ? Fit(rect, sprite.PixelWidth / sprite.PixelHeight) : rect;
 
@@ -199,8 +234,10 @@ public sealed class WidgetRenderer
     {
         foreach (var node in layout.Nodes)
             foreach (var c in node.Object.Components)
-                if (c is ImageWidget { Enabled: true, Sprite: { } sprite } image)
-                    into.Add(new TextureNeed(sprite, PictureRect(image, sprite, node.Rect).Width / Math.Max(1f, sprite.PixelWidth)));
+                if (c is ImageWidget { Enabled: true } image && image.SpriteFor(node.Tall) is { } sprite)
+                    into.Add(new TextureNeed(sprite, image.Type == ImageType.Sliced
+                        ? MathF.Min(node.Rect.Width / Math.Max(1f, sprite.PixelWidth), node.Rect.Height / Math.Max(1f, sprite.PixelHeight))
+                        : PictureRect(image, sprite, node.Rect).Width / Math.Max(1f, sprite.PixelWidth)));
     }
 
     /// <summary>The texts these canvases show, with their size in pixels, for getting the glyphs ready at once.</summary>

@@ -22,9 +22,13 @@ public class CameraController : Behaviour
     public int lastX;
     public bool hint;
 
+    private GameCamera? view;
+    private bool comingBack;
+
     protected internal override void OnFirstFrame()
     {
         offset = new Vector2(MathF.Abs(offset.X), offset.Y);
+        view = GetComponent<GameCamera>();
         FindPlayer(faceLeft);
     }
 
@@ -43,6 +47,7 @@ public class CameraController : Behaviour
 
     protected internal override void OnFrame()
     {
+        HoldKeepWhileAway();
         float dt = Time.DeltaTime;
         var cam = Transform.Position;
         if (hint)
@@ -60,6 +65,16 @@ public class CameraController : Behaviour
         float desiredY = p.Y + offset.Y;
         float k = Math.Clamp(damping * dt, 0f, 1f);
         Transform.Position = new Vector3(cam.X + (desiredX - cam.X) * k, cam.Y + (desiredY - cam.Y) * k, cam.Z);
+    }
+
+    // The view keeps the hero on screen, except on a hint's flight and on the glide back from
+    // it, which would otherwise jump straight to him.
+    private void HoldKeepWhileAway()
+    {
+        if (view is null) return;
+        if (hint) comingBack = true;
+        else if (comingBack && view.ShowsKept(Engine.Application.ScreenWidth, Engine.Application.ScreenHeight)) comingBack = false;
+        view.KeepHeld = hint || comingBack;
     }
 
     /// <summary>The first hint position still worth showing, or null.</summary>

@@ -137,6 +137,8 @@ public sealed class Engine
                 // (panels hidden, the camera on the hero).
                 if (SwitchScene(next)) Scene.RunFirstFrameHooks();
             }
+            // After everything that moves the camera this frame: keep its view where it belongs.
+            GameCamera.Main(Scene)?.FitView(Application.ScreenWidth, Application.ScreenHeight);
         }
         finally
         {

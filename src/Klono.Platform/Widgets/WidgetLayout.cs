@@ -40,6 +40,8 @@ public sealed class WidgetNode
     public float ScaleX { get; internal set; }
     public float ScaleY { get; internal set; }
     public float Scale => (ScaleX + ScaleY) / 2f;
+    /// <summary>Laid out in a parent taller than wide: its tall arrangement and picture, where it has them.</summary>
+    public bool Tall { get; internal set; }
     /// <summary>Place in draw order, back to front.</summary>
     public int Order { get; internal set; }
 
@@ -49,6 +51,8 @@ public sealed class WidgetNode
     // with the rect below in the same canvas units.
     internal float OriginX, OriginY;
     internal float MinX, MinY, MaxX, MaxY;
+    // Where a growing widget grows from: its anchors' reference point, in its parent's units.
+    internal float RefX, RefY;
 }
 
 /// <summary>
@@ -238,11 +242,12 @@ public sealed class WidgetLayout
 
         var stack = parent.Object.GetComponent<StackLayout>() is { Enabled: true } s ? s : null;
         float cursor = stack?.Padding ?? 0f;
+        float grow = stack is null ? SharedGrow(parent) : 1f;
         foreach (var childTransform in parent.Object.Transform.Children)
         {
             var child = childTransform.Object;
             if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<WidgetRect>() is { Hidden: true }) continue;
-            var node = Place(child, parent, stack is null ? null : cursor);
+            var node = Place(child, parent, stack is null ? null : cursor, grow);
             if (stack is not null) cursor += RowHeight(child) + stack.Spacing;
             if (clips) node.Clip = parent.Clip is { } c ? c.Intersect(parent.Rect) : parent.Rect;
             if (scrollContents.TryGetValue(child, out var viewNode)) ApplyScroll(node, viewNode);
@@ -268,7 +273,8 @@ public sealed class WidgetLayout
     }
 
     /// <param name="stackTop">For a row of a <see cref="StackLayout"/>: how far below its parent's top it starts.</param>
-    private static WidgetNode Place(SceneObject obj, WidgetNode parent, float? stackTop = null)
+    /// <param name="grow">How much a child with <see cref="WidgetRect.Grow"/> is scaled.</param>
+    private static WidgetNode Place(SceneObject obj, WidgetNode parent, float? stackTop = null, float grow = 1f)
     {
         var node = new WidgetNode(obj, parent.Canvas, parent) { Clip = parent.Clip };
         var wr = obj.GetComponent<WidgetRect>();
@@ -277,8 +283,11 @@ public sealed class WidgetLayout
         Vector2 anchorMin = wr?.AnchorMin ?? Vector2.Zero;
         Vector2 anchorMax = wr?.AnchorMax ?? Vector2.One;
         Vector2 pivot = wr?.Pivot ?? new Vector2(0.5f, 0.5f);
-        Vector2 position = wr?.Position ?? Vector2.Zero;
-        Vector2 sizeDelta = wr?.Size ?? Vector2.Zero;
+        // A tall parent takes the widget's tall arrangement, where it has one.
+        bool tall = ph > pw;
+        node.Tall = tall;
+        Vector2 position = (tall ? wr?.TallPosition : null) ?? wr?.Position ?? Vector2.Zero;
+        Vector2 sizeDelta = (tall ? wr?.TallSize : null) ?? wr?.Size ?? Vector2.Zero;
         if (stackTop is { } rowTop)
         {
             anchorMin = anchorMin with { Y = 1 };
@@ -301,13 +310,24 @@ public sealed class WidgetLayout
         node.MaxX = node.MinX + w;
         node.MaxY = node.MinY + h;
 
-        // The object's own scale works about its pivot, and carries down to its children.
+        // The object's own scale works about its pivot, and carries down to its children; a
+        // growing widget is then scaled again about its anchors' reference point.
         var s = obj.Transform.LocalScale;
         float sx = MathF.Abs(s.X), sy = MathF.Abs(s.Y);
-        node.ScaleX = parent.ScaleX * sx;
-        node.ScaleY = parent.ScaleY * sy;
-        node.OriginX = parent.OriginX + pivotX * parent.ScaleX * (1 - sx);
-        node.OriginY = parent.OriginY - pivotY * parent.ScaleY * (1 - sy);
+        if (wr is not { Grow: true }) grow = 1f;
+        float refX = pivotX - position.X, refY = pivotY - position.Y;
+        node.RefX = refX;
+        node.RefY = refY;
+        if (grow != 1f)
+        {
+            // Stretched, it still covers its anchors' area: its own units shrink as they grow.
+            if (anchorMin.X != anchorMax.X) (node.MinX, node.MaxX) = (refX + (node.MinX - refX) / grow, refX + (node.MaxX - refX) / grow);
+            if (anchorMin.Y != anchorMax.Y) (node.MinY, node.MaxY) = (refY + (node.MinY - refY) / grow, refY + (node.MaxY - refY) / grow);
+        }
+        node.ScaleX = parent.ScaleX * sx * grow;
+        node.ScaleY = parent.ScaleY * sy * grow;
+        node.OriginX = parent.OriginX + parent.ScaleX * (refX * (1 - grow) + grow * pivotX * (1 - sx));
+        node.OriginY = parent.OriginY - parent.ScaleY * (refY * (1 - grow) + grow * pivotY * (1 - sy));
 
         float left = node.OriginX + node.MinX * node.ScaleX;
         float right = node.OriginX + node.MaxX * node.ScaleX;
@@ -315,6 +335,81 @@ public sealed class WidgetLayout
         float bottom = node.OriginY - node.MinY * node.ScaleY;
         node.Rect = new ScreenRect(Math.Min(left, right), Math.Min(top, bottom), MathF.Abs(right - left), MathF.Abs(bottom - top));
         return node;
+    }
+
+    /// <summary>Room a growing widget keeps from its parent's edges, as a share of the parent's shorter side.</summary>
+    private const float GrowMargin = 0.02f;
+
+    /// <summary>
+    /// How much the growing children of a parent are scaled, all alike so a row stays a row: on a
+    /// tall screen up to the scale its width (the shorter side) gives the canvas's shorter side, and
+    /// never more than keeps every one of them (or the room it says it needs) inside the parent.
+    /// </summary>
+    private static float SharedGrow(WidgetNode parent)
+    {
+        float factor = float.MaxValue;
+        foreach (var childTransform in parent.Object.Transform.Children)
+        {
+            var child = childTransform.Object;
+            if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<WidgetRect>() is not { Grow: true, Hidden: false } wr) continue;
+            if (factor == float.MaxValue) factor = ShorterSideGrow(parent);
+            var probe = Place(child, parent);
+            ScreenRect r;
+            if (wr.GrowSize is { } room)
+            {
+                float rw = room.X * probe.ScaleX, rh = room.Y * probe.ScaleY;
+                r = new ScreenRect(probe.Rect.Center.X - rw / 2, probe.Rect.Center.Y - rh / 2, rw, rh);
+            }
+            else r = Extent(probe);
+            var bounds = parent.Rect;
+            float mx = GrowMargin * MathF.Min(bounds.Width, bounds.Height), my = mx;
+            float cx = parent.OriginX + probe.RefX * parent.ScaleX, cy = parent.OriginY - probe.RefY * parent.ScaleY;
+            factor = MathF.Min(factor, Reach(cx, r.X, bounds.X + mx, atLeast: true));
+            factor = MathF.Min(factor, Reach(cx, r.Right, bounds.Right - mx, atLeast: false));
+            factor = MathF.Min(factor, Reach(cy, r.Y, bounds.Y + my, atLeast: true));
+            factor = MathF.Min(factor, Reach(cy, r.Bottom, bounds.Bottom - my, atLeast: false));
+        }
+        return factor == float.MaxValue || !float.IsFinite(factor) || factor <= 0 ? 1f : factor;
+    }
+
+    /// <summary>What a widget and everything under it covers, scroll views' hidden rows left out.</summary>
+    private static ScreenRect Extent(WidgetNode node)
+    {
+        var r = node.Rect;
+        if (node.Object.GetComponent<ScrollView>() is { Enabled: true }) return r;
+        foreach (var childTransform in node.Object.Transform.Children)
+        {
+            var child = childTransform.Object;
+            if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<WidgetRect>() is { Hidden: true }) continue;
+            var c = Extent(Place(child, node));
+            float x0 = MathF.Min(r.X, c.X), y0 = MathF.Min(r.Y, c.Y);
+            r = new ScreenRect(x0, y0, MathF.Max(r.Right, c.Right) - x0, MathF.Max(r.Bottom, c.Bottom) - y0);
+        }
+        return r;
+    }
+
+    /// <summary>
+    /// The largest scale about <paramref name="centre"/> that keeps <paramref name="edge"/> on the
+    /// inner side of <paramref name="limit"/>: at least it (a left or top edge) or at most it.
+    /// </summary>
+    private static float Reach(float centre, float edge, float limit, bool atLeast)
+    {
+        float from = edge - centre, room = limit - centre;
+        // Growing moves an edge away from the centre: only one on the limit's side can cross it.
+        if (atLeast ? from >= -1e-3f : from <= 1e-3f) return float.MaxValue;
+        float f = room / from;
+        return f > 0 ? f : 1e-3f;
+    }
+
+    private static float ShorterSideGrow(WidgetNode parent)
+    {
+        var root = parent;
+        while (root.Parent is not null) root = root.Parent;
+        var canvas = parent.Canvas;
+        // A wide screen already gives the reference its shorter side; a tall one gives it the width.
+        if (root.Rect.Height <= root.Rect.Width) return 1f;
+        float shorterSide = root.Rect.Width / Math.Max(1f, MathF.Min(canvas.ReferenceWidth, canvas.ReferenceHeight));
+        return shorterSide / Math.Max(1e-6f, parent.Scale);
     }
 
     /// <summary>Moves a scroll view's content so <see cref="ScrollView.VerticalPosition"/> 1 shows its top and 0 its bottom.</summary>

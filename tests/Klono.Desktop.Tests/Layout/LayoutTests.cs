@@ -23,11 +23,12 @@ public class LayoutTests
         return data;
     }
 
-    /// <summary>Views opened over a scene: the settings panel, and the hint view of a level of each mission.</summary>
+    /// <summary>Views opened over a scene: the settings panel, the hint view of a level of each mission, other panels by path.</summary>
     public static TheoryData<string, string> OpenViews() => new()
     {
         { "menu", "settings" }, { "misi 1.1", "settings" },
         { "misi 1.1", "hint" }, { "misi 2.3", "hint" }, { "misi 3.1", "hint" }, { "misi 4.2", "hint" },
+        { "misi 1.1", "/Canvas/pause/pause panel" }, { "menu", "/Canvas/kredit" }, { "menu", "/Canvas/buku" }, { "misi 1.1", "/Canvas/HUD/shop/shop panel" },
     };
 
     [Theory]
@@ -54,6 +55,10 @@ public class LayoutTests
             foreach (var kept in new[] { "/Canvas/HUD/health", "/Canvas/HUD/coins", "/Canvas/progress" })
                 Assert.True(run.Scene.FindByPath(kept)!.ActiveInHierarchy, $"{kept} hidden by the hint view");
             Assert.False(run.Scene.FindByPath("/Canvas/pause/pause button")!.ActiveInHierarchy);
+        }
+        else if (view.StartsWith('/'))
+        {
+            run.Scene.FindByPath(view)!.SetActive(true);
         }
         else
         {

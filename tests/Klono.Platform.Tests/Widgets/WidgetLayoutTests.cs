@@ -85,6 +85,59 @@ public class WidgetLayoutTests
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]
+    [InlineData(900, 1600)]
+    public void Growing_widgets_read_as_large_on_a_tall_screen_and_keep_inside(int w, int h)
+    {
+        var ui = new Ui();
+        var canvas = ui.Canvas("menu");
+        // A row of three cards, re-arranged two over one on a tall screen, and a corner button.
+        var cards = new[] { -600f, 0f, 600f }.Select((x, i) => ui.Box(canvas, $"card {i}", new(x, 0), new(400, 400))).ToArray();
+        var tall = new[] { new Vector2(-200, 150), new Vector2(200, 150), new Vector2(0, -300) };
+        for (int i = 0; i < 3; i++)
+        {
+            var rect = cards[i].GetComponent<WidgetRect>()!;
+            rect.TallPosition = tall[i];
+            rect.Grow = true;
+        }
+        var corner = ui.Widget(canvas, "corner", new(1, 1), new(1, 1), new(1, 1), new(-30, -30), new(130, 130));
+        corner.GetComponent<WidgetRect>()!.Grow = true;
+        // A full-screen dim holding a dialog: it keeps covering the screen while the dialog grows.
+        var dim = ui.Widget(canvas, "dim", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var dimRect = dim.GetComponent<WidgetRect>()!;
+        dimRect.Grow = true;
+        dimRect.GrowSize = new Vector2(1000, 700);
+        var dialog = ui.Box(dim, "dialog", Vector2.Zero, new(900, 600));
+
+        var layout = WidgetLayout.Compute(ui.Scene, w, h);
+        // What a wide screen of the same shorter side gives a canvas unit.
+        float wide = Math.Min(w, h) / 1080f, fit = Math.Min(w / 1920f, h / 1080f);
+        float scale = layout.Find(cards[0])!.Scale;
+        foreach (var card in cards) Assert.Equal(scale, layout.Find(card)!.Scale, 4);
+        if (h > w)
+        {
+            Assert.Equal(wide, scale, 2);
+            Assert.Equal(wide, layout.Find(dialog)!.Scale, 2);
+        }
+        else
+        {
+            Assert.Equal(fit, scale, 4);
+        }
+        Near(new ScreenRect(0, 0, w, h), layout.Find(dim)?.Rect);
+        foreach (var node in layout.Nodes.Where(n => n.Parent is not null))
+            Assert.True(node.Rect.X >= -0.5f && node.Rect.Y >= -0.5f && node.Rect.Right <= w + 0.5f && node.Rect.Bottom <= h + 0.5f, $"{node.Object.Name} at {node.Rect} leaves {w}x{h}");
+        var a = layout.Find(cards[0])!.Rect;
+        var b = layout.Find(cards[1])!.Rect;
+        Assert.True(a.Intersect(b).Width <= 0.5f, "the cards cover each other");
+        // The corner button grows out of its corner, its margin with it.
+        var c = layout.Find(corner)!.Rect;
+        Assert.Equal(w - 30 * layout.Find(corner)!.Scale, c.Right, 1);
+    }
+
+    [Theory]
     [MemberData(nameof(Screens))]
     public void A_press_hits_the_topmost_target_in_draw_order(int w, int h, float s)
     {
