@@ -57,16 +57,7 @@ public class StartupBench
     /// <summary>Starts this program in a role and waits for it to say its first frame is drawn.</summary>
     internal static TimeSpan TimeToFirstFrame(params string[] args)
     {
-        var info = new ProcessStartInfo(Environment.ProcessPath!)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        // Started through `dotnet Klono.Bench.dll`, the assembly path comes first.
-        var entry = typeof(StartupBench).Assembly.Location;
-        if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("Klono.Bench", StringComparison.OrdinalIgnoreCase))
-            info.ArgumentList.Add(entry);
+        var info = RoleStart(asGame: args[0] != BareRole);
         foreach (var a in args) info.ArgumentList.Add(a);
 
         var clock = Stopwatch.StartNew();
@@ -80,6 +71,35 @@ public class StartupBench
         process.Kill(entireProcessTree: true);
         process.WaitForExit();
         return elapsed;
+    }
+
+    /// <summary>
+    /// Every role is started the same way, through `dotnet exec`; the game's roles run with the
+    /// game's own runtime settings (klono.runtimeconfig.json, as `klono` starts), the bare window
+    /// with this program's.
+    /// </summary>
+    private static ProcessStartInfo RoleStart(bool asGame)
+    {
+        var runtimeDir = System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory();
+        // .../shared/Microsoft.NETCore.App/VERSION/ -> the dotnet root holding the host.
+        var root = Path.GetFullPath(Path.Combine(runtimeDir, "..", "..", ".."));
+        var host = Path.Combine(root, OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet");
+        if (!File.Exists(host)) host = "dotnet";
+        var info = new ProcessStartInfo(host)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add("exec");
+        var gameConfig = Path.Combine(AppContext.BaseDirectory, "klono.runtimeconfig.json");
+        if (asGame && File.Exists(gameConfig))
+        {
+            info.ArgumentList.Add("--runtimeconfig");
+            info.ArgumentList.Add(gameConfig);
+        }
+        info.ArgumentList.Add(typeof(StartupBench).Assembly.Location);
+        return info;
     }
 
     // The roles run before Main when this program is started with one of them.

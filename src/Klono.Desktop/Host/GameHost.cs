@@ -101,45 +101,10 @@ public sealed class GameHost : IDisposable
         var log = new EngineLog { Sink = options.LogSink ?? (line => Console.Error.WriteLine(line)) };
         RaylibLog.Install();
 
-        PreferenceStore prefs;
-        try
-        {
-            prefs = PreferenceStore.Open(options.DataDir, log);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"cannot open the data folder {options.DataDir}: {e.Message}; nothing will be saved this time");
-            prefs = PreferenceStore.InMemory();
-            prefs.Notices.Post(PreferenceStore.PlayerTexts.CannotSave(e, options.DataDir));
-        }
-
         // Failures' stacks, for a bug report; the console and the log keep one line each.
         log.FailureFile = Path.Combine(options.DataDir, FailureLogName);
-        var assets = new ContentAssets(options.ContentDir, log);
-        ClipCache.Install(assets, Path.Combine(options.DataDir, "cache", "sounds"));
-        var textures = new SpriteTextures(options.ContentDir, log, Path.Combine(options.DataDir, "cache", "sprites"));
-
-        // While the window opens, other cores find the font, parse the first scene's art, render
-        // its sounds, build it and rasterise what its first frame shows.
-        var sceneName = options.Scene ?? FirstScene(options.ContentDir);
-        var fontReady = Task.Run(UiFont.FindSystemFont);
-        _ = Prejit.Start(typeof(FrameRenderer), typeof(WorldRenderer), typeof(WidgetRenderer), typeof(Gpu), typeof(SkiaUiFont),
-            typeof(SpriteTextures), typeof(WidgetLayout), typeof(TextLayout), typeof(RichText), typeof(DeviceInput), typeof(SoundOutput));
-        // The scene is built on one core while the window opens; another compiles the builder's code (and the
-        // code that starts the scene) ahead of it.
-        _ = Prejit.Start([.. SceneLoader.BuildingCode, typeof(Scene), typeof(Engine), typeof(PhysicsWorld), typeof(Body), typeof(AnimationController)]);
-        _ = ScenePrefetch.Start(options.ContentDir, sceneName, assets, textures);
-        var scenes = new StartupScenes(assets.Scenes, log);
-        scenes.Prebuild(sceneName, trees =>
-        {
-            var needs = new List<TextureNeed>();
-            var layout = WidgetLayout.Compute(trees, options.Width, options.Height);
-            WorldRenderer.CollectNeeds(trees, options.Height, needs);
-            WidgetRenderer.CollectNeeds(layout, needs);
-            var glyphs = Task.Run(() => fontReady.GetAwaiter().GetResult()?.Prepare(WidgetRenderer.TextsOf(layout)));
-            textures.Prepare(needs);
-            glyphs.GetAwaiter().GetResult();
-        });
+        // The start-up work goes on other cores from here; this thread asks for the window at once.
+        var begun = Task.Run(() => Begin(options, log));
 
         var settings = options.PlayerSettings ?? SettingsStore.InMemory();
         var flags = options.Offscreen ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow;
@@ -147,6 +112,17 @@ public sealed class GameHost : IDisposable
         var (openWidth, openHeight) = options.Offscreen ? (options.Width, options.Height) : WindowSettings.OpeningSize(settings.Current, options.Width, options.Height);
         Raylib.InitWindow(openWidth, openHeight, Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        Begun ready;
+        try
+        {
+            ready = begun.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        var (assets, textures, scenes, fontReady, prefsReady) = ready;
         MouseButtonEvents.Install();
         if (options.Verbose) log.Info(MouseButtonEvents.IsListening ? "mouse: every button change is heard" : "mouse: the button is read once a frame");
         // Escape belongs to the game (pause, back), not to raylib.
@@ -167,8 +143,11 @@ public sealed class GameHost : IDisposable
         var sound = !options.Sound ? SoundOutput.Silent(log)
             : options.Verbose ? SoundOutput.Open(log)
             : NativeStderr.Hushed(() => SoundOutput.Open(log));
+        var prefs = prefsReady.GetAwaiter().GetResult();
         var app = new DesktopApplication(log) { ScreenWidth = options.Width, ScreenHeight = options.Height };
         var engine = new Engine(scenes, prefs, log, app) { Assets = assets, Settings = settings };
+        // Waiting for the first scene, the window's thread puts the largest pictures read ahead on the GPU.
+        scenes.WhileWaiting = textures.UploadOneReadAhead;
         var renderer = new FrameRenderer(textures, UiFont.Create(log, fontReady.GetAwaiter().GetResult()));
         var host = new GameHost(options, log, assets, engine, app, renderer, sound);
         host.AdOverlay = AdSetup.Attach(engine, assets, textures, renderer.Font, log);
@@ -176,6 +155,67 @@ public sealed class GameHost : IDisposable
         if (options.Fullscreen && !options.Offscreen) host.window.ForThisSessionOnly(fullscreenOnDisk);
         if (options.Offscreen) host.MakeTarget(options.Width, options.Height);
         return host;
+    }
+
+    private sealed record Begun(ContentAssets Assets, SpriteTextures Textures, StartupScenes Scenes, Task<SkiaUiFont?> FontReady,
+        Task<PreferenceStore> PrefsReady);
+
+    /// <summary>
+    /// The asset source and the textures, and the work that gets the first scene ready while the
+    /// window opens: the font, compiling ahead, reading its files, building it, its first frame's art.
+    /// </summary>
+    private static Begun Begin(Options options, EngineLog log)
+    {
+        var assets = new ContentAssets(options.ContentDir, log);
+        // The code of each component the first scene is made of is compiled before the scene starts,
+        // its lookups read before the scene's contract is checked.
+        assets.Scenes.ComponentMade = type => Prejit.Enqueue(type, t => SceneContract.Of(t));
+        ClipCache.Install(assets, Path.Combine(options.DataDir, "cache", "sounds"));
+        var textures = new SpriteTextures(options.ContentDir, log, Path.Combine(options.DataDir, "cache", "sprites"));
+
+        // While the window opens, other cores find the font, parse the first scene's art, render
+        // its sounds, build it and rasterise what its first frame shows.
+        var sceneName = options.Scene ?? FirstScene(options.ContentDir);
+        var fontReady = Task.Run(UiFont.FindSystemFont);
+        _ = Prejit.Start(typeof(FrameRenderer), typeof(WorldRenderer), typeof(WidgetRenderer), typeof(Gpu), typeof(SkiaUiFont),
+            typeof(SpriteTextures), typeof(WidgetLayout), typeof(TextLayout), typeof(RichText), typeof(DeviceInput), typeof(SoundOutput));
+        // The scene is built on one core while the window opens; another compiles the builder's code (and the
+        // code that starts the scene) ahead of it.
+        _ = Prejit.Start([.. SceneLoader.BuildingCode, typeof(Scene), typeof(Engine), typeof(PhysicsWorld), typeof(Body), typeof(AnimationController)]);
+        _ = ScenePrefetch.Start(options.ContentDir, sceneName, assets, textures);
+        var scenes = new StartupScenes(assets.Scenes, log);
+        // What its first frame shows is read off the trees before they go to the engine; the
+        // pixels and glyphs are then made on other cores while the scene starts (the first draw
+        // waits for the pixels; a glyph not ready yet is drawn the usual way).
+        scenes.Prebuild(sceneName, trees =>
+        {
+            var needs = new List<TextureNeed>();
+            var layout = WidgetLayout.Compute(trees, options.Width, options.Height);
+            WorldRenderer.CollectNeeds(trees, options.Height, needs);
+            WidgetRenderer.CollectNeeds(layout, needs);
+            var texts = WidgetRenderer.TextsOf(layout).ToList();
+            textures.PrepareAhead(needs);
+            _ = Task.Run(() => fontReady.GetAwaiter().GetResult()?.Prepare(texts));
+        }, built: assets.Scenes.EndTemplatesAhead);
+
+        // The saved game is only wanted by the engine: read on another core while the window opens.
+        var prefsReady = Task.Run(() => OpenPreferences(options, log));
+        return new Begun(assets, textures, scenes, fontReady, prefsReady);
+    }
+
+    private static PreferenceStore OpenPreferences(Options options, EngineLog log)
+    {
+        try
+        {
+            return PreferenceStore.Open(options.DataDir, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"cannot open the data folder {options.DataDir}: {e.Message}; nothing will be saved this time");
+            var prefs = PreferenceStore.InMemory();
+            prefs.Notices.Post(PreferenceStore.PlayerTexts.CannotSave(e, options.DataDir));
+            return prefs;
+        }
     }
 
     /// <summary>Loads the named scene, or the one the options named, or the first one; false (logged) if it can't be built.</summary>

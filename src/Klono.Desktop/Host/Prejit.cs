@@ -14,6 +14,44 @@ public static class Prejit
         foreach (var type in types) Compile(type);
     });
 
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<(Type Type, Action<Type>? First)> queue = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> queued = new();
+    private static int draining;
+
+    /// <summary>
+    /// Compiles a class's code on a worker thread, once, in the order asked (the component classes
+    /// of the scene being built, ahead of the scene's start), after <paramref name="first"/> (other
+    /// work on the class, such as reading its attributes).
+    /// </summary>
+    public static void Enqueue(Type type, Action<Type>? first = null)
+    {
+        if (!queued.TryAdd(type, 0)) return;
+        queue.Enqueue((type, first));
+        if (Interlocked.CompareExchange(ref draining, 1, 0) == 0) _ = Task.Run(Drain);
+    }
+
+    private static void Drain()
+    {
+        while (true)
+        {
+            while (queue.TryDequeue(out var item))
+            {
+                try
+                {
+                    item.First?.Invoke(item.Type);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // Only a head start: the same work is done again where it is needed, and fails there if it must.
+                }
+                Compile(item.Type);
+            }
+            Volatile.Write(ref draining, 0);
+            // One queued after the last look but before letting go is not left behind.
+            if (queue.IsEmpty || Interlocked.CompareExchange(ref draining, 1, 0) != 0) return;
+        }
+    }
+
     private static void Compile(Type type)
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
 using Klono.Desktop.Rendering;
 using Klono.Platform;
@@ -18,9 +19,12 @@ public static partial class ScenePrefetch
     private static partial Regex PrefabUse();
 
     /// <summary>The asset paths a scene file and the prefabs it uses name, as far as a quick read can tell.</summary>
-    public static List<string> AssetsOf(string contentDir, string sceneName, List<string>? prefabFiles = null)
+    /// <param name="prefabUses">Filled with each prefab read (by asset path) and the prefab asset paths its file names.</param>
+    /// <param name="found">Told of each asset other than a prefab as soon as it is found.</param>
+    public static List<string> AssetsOf(string contentDir, string sceneName, List<string>? prefabFiles = null,
+        Dictionary<string, IReadOnlyList<string>>? prefabUses = null, Action<string>? found = null)
     {
-        var found = new List<string>();
+        var assets = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var files = new Queue<string>();
         files.Enqueue(Path.Combine(contentDir, "scenes", sceneName + ".yaml"));
@@ -32,6 +36,8 @@ public static partial class ScenePrefetch
             // The loader's own rules: nothing outside the content folder, nothing over its size limit.
             if (ContentFiles.Outside(contentDir, file) is not null || new FileInfo(file).Length > YamlTree.MaxFileBytes) continue;
             if (read.Count > 1) prefabFiles?.Add(file);
+            var uses = read.Count > 1 && prefabUses is not null ? new List<string>() : null;
+            if (uses is not null) prefabUses![Path.GetRelativePath(contentDir, file).Replace('\\', '/')] = uses;
             string text;
             try
             {
@@ -45,29 +51,62 @@ public static partial class ScenePrefetch
             {
                 var path = m.Groups[1].Value;
                 if (!ContentAssets.IsSafePath(path)) continue;
-                if (path.StartsWith("prefabs/", StringComparison.Ordinal)) files.Enqueue(Path.Combine(contentDir, path));
-                else if (seen.Add(path)) found.Add(path);
+                if (path.StartsWith("prefabs/", StringComparison.Ordinal))
+                {
+                    files.Enqueue(Path.Combine(contentDir, path));
+                    uses?.Add(path);
+                }
+                else if (seen.Add(path))
+                {
+                    assets.Add(path);
+                    found?.Invoke(path);
+                }
             }
             foreach (Match m in PrefabUse().Matches(text))
             {
                 var path = "prefabs/" + m.Groups[1].Value.Trim() + ".yaml";
-                if (ContentAssets.IsSafePath(path)) files.Enqueue(Path.Combine(contentDir, path));
+                if (!ContentAssets.IsSafePath(path)) continue;
+                files.Enqueue(Path.Combine(contentDir, path));
+                uses?.Add(path);
             }
         }
-        return found;
+        return assets;
     }
 
     /// <summary>Starts getting a scene's assets ready; the task ends when they are.</summary>
     public static Task Start(string contentDir, string sceneName, ContentAssets assets, SpriteTextures textures) => Task.Run(() =>
     {
+        // What the build needs before anything else: its own file, the component classes and the pivots.
+        var scene = YamlTree.ReadAhead([Path.Combine(contentDir, "scenes", sceneName + ".yaml")]);
+        var setup = Task.Run(() =>
+        {
+            _ = ComponentCatalog.FromLoadedAssemblies();
+            _ = assets.Pivots;
+        });
         var prefabs = new List<string>();
-        var paths = AssetsOf(contentDir, sceneName, prefabs);
+        var uses = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
+        // Animations are the slowest assets a prefab waits for, and the first sprite sets up the
+        // SVG reader: they start loading as soon as the quick read comes across them.
+        var early = new List<Task>();
+        bool firstSprite = true;
+        void Found(string path)
+        {
+            bool sprite = path.StartsWith("sprites/", StringComparison.Ordinal);
+            if (!path.StartsWith("animations/", StringComparison.Ordinal) && !(sprite && firstSprite)) return;
+            firstSprite &= !sprite;
+            early.Add(Task.Run(() => assets.LoadAhead(path, typeof(object))));
+        }
+        var paths = AssetsOf(contentDir, sceneName, prefabs, uses, Found);
+        // The prefabs' templates are built side by side while the scene's own file is read.
+        var templates = assets.Scenes.BuildTemplatesAhead(uses);
         // Parsing the prefabs' YAML is a good part of building the scene; other cores do it ahead.
         var parsed = YamlTree.ReadAhead(prefabs.Concat(paths.Where(p => p.StartsWith("animations/", StringComparison.Ordinal)).Select(p => Path.Combine(contentDir, p))));
         var art = textures.PrefetchArt(paths.Where(p => p.EndsWith(".svg", StringComparison.Ordinal)));
-        // Rendered one after another: the asset source renders under its lock anyway.
-        foreach (var p in paths.Where(p => p.EndsWith(".yaml", StringComparison.Ordinal) && !p.StartsWith("animations/", StringComparison.Ordinal)))
-            assets.TryLoad(p, typeof(AudioClip), out _, out _);
-        return Task.WhenAll(art, parsed);
+        // Animations, sprite sizes and sounds load side by side, slowest first; the builder finds them loaded.
+        static bool Is(string path, string folder) => path.StartsWith(folder, StringComparison.Ordinal);
+        var order = paths.Where(p => Is(p, "animations/")).Concat(paths.Where(p => Is(p, "sounds/") || Is(p, "music/")))
+            .Concat(paths.Where(p => Is(p, "sprites/"))).ToList();
+        var loads = Task.Run(() => Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), p => assets.LoadAhead(p, typeof(object))));
+        return Task.WhenAll([scene, setup, templates, parsed, art, loads, .. early]);
     });
 }

@@ -16,12 +16,21 @@ public sealed class StartupScenes(ISceneSource files, EngineLog log) : ISceneSou
     /// Starts building a scene now; <paramref name="then"/> runs on the same worker with the built
     /// trees (to get their art ready) before the scene counts as built.
     /// </summary>
-    public void Prebuild(string sceneName, Action<IReadOnlyList<SceneObject>>? then = null)
+    /// <param name="built">Runs on the worker once the build is over, built or not.</param>
+    public void Prebuild(string sceneName, Action<IReadOnlyList<SceneObject>>? then = null, Action? built = null)
     {
         prebuiltName = sceneName;
         prebuilt = Task.Run(() =>
         {
-            var trees = files.Build(sceneName, null!);
+            IReadOnlyList<SceneObject> trees;
+            try
+            {
+                trees = files.Build(sceneName, null!);
+            }
+            finally
+            {
+                built?.Invoke();
+            }
             try
             {
                 then?.Invoke(trees);
@@ -35,6 +44,12 @@ public sealed class StartupScenes(ISceneSource files, EngineLog log) : ISceneSou
         });
     }
 
+    /// <summary>
+    /// Work for the waiting thread while the scene is still being built (the window's thread
+    /// uploads textures meanwhile); false when there is none left.
+    /// </summary>
+    public Func<bool>? WhileWaiting { get; set; }
+
     public bool Exists(string sceneName) => files.Exists(sceneName);
 
     public IReadOnlyList<SceneObject> Build(string sceneName, Engine engine)
@@ -44,6 +59,8 @@ public sealed class StartupScenes(ISceneSource files, EngineLog log) : ISceneSou
             // Trees are adopted by the scene: a later load of the same scene builds afresh.
             prebuilt = null;
             prebuiltName = null;
+            while (!task.IsCompleted && WhileWaiting is { } work && work()) { }
+            WhileWaiting = null;
             return task.GetAwaiter().GetResult();
         }
         return files.Build(sceneName, engine);

@@ -80,7 +80,8 @@ public sealed class SpriteTextures : IDisposable
         var key = KeyOf(sprite, pixelsPerUnit);
         if (!textures.TryGetValue(key, out var entry))
         {
-            var pixels = prepared.TryRemove(key, out var ready) ? ready : PixelsFor(sprite, key.Step);
+            var pixels = toUpload.Remove(key, out var waiting) ? waiting.Pixels
+                : prepared.TryRemove(key, out var ready) ? ready : PixelsFor(sprite, key.Step);
             if (pixels is null) return null;
             entry = Upload(key, sprite, pixels);
         }
@@ -89,26 +90,75 @@ public sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>
-    /// Makes the textures for everything about to be drawn at once, rasterising on all cores, so a
-    /// new scene or a new window size doesn't rasterise sprite after sprite in the middle of a frame.
+    /// Uploads the largest picture read ahead from the cache that is not on the GPU yet (the
+    /// window's thread, while it waits for the first scene: the large ones are what a first frame
+    /// waits for); false when there is none.
+    /// </summary>
+    public bool UploadOneReadAhead()
+    {
+        (string, int) best = default;
+        Pixels? largest = null;
+        foreach (var (key, pixels) in prepared)
+            if ((largest is null || pixels.Data.Length > largest.Data.Length) && !textures.ContainsKey(key))
+            {
+                best = key;
+                largest = pixels;
+            }
+        if (largest is null || !prepared.TryRemove(best, out var taken)) return false;
+        Upload(best, largest.W / ScaleOfStep(best.Item2), taken);
+        return true;
+    }
+
+    /// <summary>Keeps a texture the caller would have drawn but for being out of sight, as if drawn.</summary>
+    public void Keep(Sprite sprite, float pixelsPerUnit)
+    {
+        if (textures.TryGetValue(KeyOf(sprite, pixelsPerUnit), out var entry)) entry.LastUsed = frame;
+    }
+
+    /// <summary>
+    /// Gets the pixels of everything about to be drawn at once, rasterising on all cores, so a new
+    /// scene or a new window size doesn't rasterise sprite after sprite in the middle of a frame.
+    /// What a frame draws is uploaded as it is first drawn; the rest goes up a few textures a
+    /// frame (<see cref="EndFrame"/>), so the first frame uploads only what it shows.
     /// </summary>
     public void Warm(IEnumerable<TextureNeed> needs)
     {
-        var missing = new Dictionary<(string, int), Sprite>();
+        WaitForPreparingAhead();
+        var wanted = new Dictionary<(string, int), Sprite>();
         foreach (var need in needs)
         {
             var key = KeyOf(need.Sprite, need.PixelsPerUnit);
-            if (textures.ContainsKey(key)) continue;
-            if (prepared.TryRemove(key, out var ready)) Upload(key, need.Sprite, ready);
-            else missing.TryAdd(key, need.Sprite);
+            if (!textures.ContainsKey(key)) wanted.TryAdd(key, need.Sprite);
         }
-        if (missing.Count == 0) return;
-        var work = missing.ToArray();
-        var results = new Pixels?[work.Length];
-        Parallel.For(0, work.Length, i => results[i] = PixelsFor(work[i].Value, work[i].Key.Item2));
-        for (int i = 0; i < work.Length; i++)
-            if (results[i] is { } pixels) Upload(work[i].Key, work[i].Value, pixels);
+        // Waiting from an earlier scene or size and not wanted now: dropped.
+        foreach (var key in toUpload.Keys.Where(k => !wanted.ContainsKey(k)).ToList()) toUpload.Remove(key);
+        var missing = new List<KeyValuePair<(string, int), Sprite>>();
+        foreach (var (key, sprite) in wanted)
+        {
+            if (toUpload.ContainsKey(key)) continue;
+            if (prepared.TryRemove(key, out var ready)) toUpload[key] = (sprite, ready);
+            else missing.Add(new(key, sprite));
+        }
+        if (missing.Count > 0)
+        {
+            var results = new Pixels?[missing.Count];
+            Parallel.For(0, missing.Count, i => results[i] = PixelsFor(missing[i].Value, missing[i].Key.Item2));
+            for (int i = 0; i < missing.Count; i++)
+                if (results[i] is { } pixels) toUpload[missing[i].Key] = (missing[i].Value, pixels);
+        }
+        ParseHeldBackArt();
     }
+
+    /// <summary>Textures wanted by the scene on screen, rasterised and waiting to go up to the GPU.</summary>
+    private readonly Dictionary<(string Path, int Step), (Sprite Sprite, Pixels Pixels)> toUpload = new();
+
+    /// <summary>Waiting textures uploaded after each frame, at most this many.</summary>
+    public const int UploadsPerFrame = 4;
+
+    private readonly (string, int)[] uploadBatch = new (string, int)[UploadsPerFrame];
+
+    /// <summary>Textures waiting to go up to the GPU (for tests).</summary>
+    public int WaitingUploads => toUpload.Count;
 
     /// <summary>
     /// Rasterises on all cores what <see cref="Warm"/> will want, before there is a window to upload
@@ -126,6 +176,33 @@ public sealed class SpriteTextures : IDisposable
         {
             if (PixelsFor(w.Value, w.Key.Item2) is { } pixels) prepared.TryAdd(w.Key, pixels);
         });
+    }
+
+    /// <summary>
+    /// <see cref="Prepare"/> on worker threads, from now on (start-up: while the scene starts);
+    /// the next <see cref="Warm"/> waits for it rather than doing the same work beside it.
+    /// </summary>
+    public void PrepareAhead(IEnumerable<TextureNeed> needs)
+    {
+        var list = needs.ToList();
+        preparingAhead = Task.Run(() => Prepare(list));
+    }
+
+    private volatile Task? preparingAhead;
+
+    private void WaitForPreparingAhead()
+    {
+        if (preparingAhead is not { } task) return;
+        preparingAhead = null;
+        try
+        {
+            task.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a head start: what is missing is rasterised now.
+            log.Error($"getting art ready ahead failed: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     /// <summary>Forgets rasterisations made ahead that turned out not to be wanted (the window came out another size).</summary>
@@ -164,7 +241,9 @@ public sealed class SpriteTextures : IDisposable
 
     /// <summary>
     /// Gets drawings ready on worker threads ahead of their first use (start-up): what the cache
-    /// holds for them is read in, the others are parsed.
+    /// holds for them is read in, the others are parsed. When the cache already holds art of an
+    /// earlier run, a drawing it lacks was on no first frame then: it is parsed once this run's
+    /// first frame is up (<see cref="Warm"/>), not while the first scene is still being built.
     /// </summary>
     public Task PrefetchArt(IEnumerable<string> paths)
     {
@@ -175,10 +254,64 @@ public sealed class SpriteTextures : IDisposable
             foreach (var path in list)
                 if (!ReadAllCached(path)) uncached.Add(path);
             if (uncached.Count == 0) return;
-            // The first drawing pays for setting up the SVG library; the rest then go side by side.
-            ArtOf(uncached[0]);
-            Parallel.ForEach(uncached.Skip(1), p => ArtOf(p));
+            if (CacheHoldsArt())
+            {
+                lock (parseLater)
+                {
+                    if (!firstFrameUp)
+                    {
+                        parseLater.AddRange(uncached);
+                        return;
+                    }
+                }
+            }
+            ParseArt(uncached);
         });
+    }
+
+    // Drawings whose parsing waits for the first frame, and whether it is up.
+    private readonly List<string> parseLater = new();
+    private bool firstFrameUp;
+    private int cacheHoldsArt = -1;
+
+    private bool CacheHoldsArt()
+    {
+        if (cacheHoldsArt < 0)
+        {
+            bool holds;
+            try
+            {
+                holds = cacheDir is not null && Directory.Exists(cacheDir) && Directory.EnumerateFiles(cacheDir, "*.px").Any();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                holds = false;
+            }
+            cacheHoldsArt = holds ? 1 : 0;
+        }
+        return cacheHoldsArt == 1;
+    }
+
+    private void ParseArt(List<string> paths)
+    {
+        // The first drawing pays for setting up the SVG library; the rest then go side by side.
+        ArtOf(paths[0]);
+        Parallel.ForEach(paths.Skip(1), p => ArtOf(p));
+    }
+
+    /// <summary>The first frame is up: the drawings held back for it are parsed now, on worker threads.</summary>
+    private void ParseHeldBackArt()
+    {
+        List<string> paths;
+        lock (parseLater)
+        {
+            if (firstFrameUp) return;
+            firstFrameUp = true;
+            if (parseLater.Count == 0) return;
+            paths = [.. parseLater.Distinct(StringComparer.Ordinal)];
+            parseLater.Clear();
+        }
+        _ = Task.Run(() => ParseArt(paths));
     }
 
     /// <summary>Reads every size of a drawing the cache holds into <see cref="prepared"/>; false when it holds none.</summary>
@@ -201,6 +334,17 @@ public sealed class SpriteTextures : IDisposable
     public void EndFrame()
     {
         frame++;
+        if (toUpload.Count > 0)
+        {
+            int n = 0;
+            foreach (var key in toUpload.Keys)
+            {
+                uploadBatch[n++] = key;
+                if (n == UploadsPerFrame) break;
+            }
+            for (int i = 0; i < n; i++)
+                if (toUpload.Remove(uploadBatch[i], out var waiting)) Upload(uploadBatch[i], waiting.Sprite, waiting.Pixels);
+        }
         if (frame % 120 != 0) return;
         List<(string, int)>? stale = null;
         foreach (var (key, entry) in textures)
@@ -353,11 +497,13 @@ public sealed class SpriteTextures : IDisposable
 
     // ---------- GPU ----------
 
-    private Entry Upload((string, int) key, Sprite sprite, Pixels pixels)
+    private Entry Upload((string, int) key, Sprite sprite, Pixels pixels) => Upload(key, sprite.PixelWidth, pixels);
+
+    private Entry Upload((string, int) key, float spriteWidth, Pixels pixels)
     {
         var entry = new Entry
         {
-            Texture = new SpriteTexture(Gpu.Upload(pixels.Data, pixels.W, pixels.H), pixels.W / Math.Max(1f, sprite.PixelWidth)),
+            Texture = new SpriteTexture(Gpu.Upload(pixels.Data, pixels.W, pixels.H), pixels.W / Math.Max(1f, spriteWidth)),
             LastUsed = frame,
         };
         textures[key] = entry;
@@ -370,6 +516,7 @@ public sealed class SpriteTextures : IDisposable
         foreach (var e in textures.Values) Raylib.UnloadTexture(e.Texture.Texture);
         textures.Clear();
         prepared.Clear();
+        toUpload.Clear();
         foreach (var a in art.Values)
             if (a.IsValueCreated) a.Value?.Dispose();
         art.Clear();

@@ -131,17 +131,45 @@ public sealed class WorldRenderer
 
         float sx = sr.FlipX ? -1 : 1, sy = sr.FlipY ? -1 : 1;
         var pivot = sprite.Pivot;
-        var texture = textures.Get(sprite, SpriteScale(sr, view.Ppu));
+        var texture = new TextureOnDemand(sprite, SpriteScale(sr, view.Ppu));
 
         if (sr.DrawMode == SpriteDrawMode.Tiled)
         {
-            DrawTiled(sprite, texture, size, pivot, m, sx, sy, color, view);
+            DrawTiled(sprite, ref texture, size, pivot, m, sx, sy, color, view);
             return;
         }
 
         float x0 = -pivot.X * size.X * sx, x1 = (1 - pivot.X) * size.X * sx;
         float y0 = -pivot.Y * size.Y * sy, y1 = (1 - pivot.Y) * size.Y * sy;
-        DrawLocalQuad(m, x0, y0, x1, y1, 0, 0, 1, 1, texture, color, view);
+        DrawLocalQuad(m, x0, y0, x1, y1, 0, 0, 1, 1, ref texture, color, view);
+    }
+
+    /// <summary>
+    /// A sprite's texture, fetched only once a quad of it is on screen: what lies out of sight is
+    /// neither uploaded nor looked up.
+    /// </summary>
+    private struct TextureOnDemand(Sprite sprite, float pixelsPerUnit)
+    {
+        private SpriteTexture? texture;
+        private bool fetched, kept;
+
+        public SpriteTexture? Get(SpriteTextures from)
+        {
+            if (!fetched)
+            {
+                texture = from.Get(sprite, pixelsPerUnit);
+                fetched = true;
+            }
+            return texture;
+        }
+
+        /// <summary>Out of sight this frame: a texture it has is kept as if drawn.</summary>
+        public void Keep(SpriteTextures from)
+        {
+            if (fetched || kept) return;
+            from.Keep(sprite, pixelsPerUnit);
+            kept = true;
+        }
     }
 
     /// <summary>Largest on-screen stretch of one unit of an object's space.</summary>
@@ -255,7 +283,7 @@ public sealed class WorldRenderer
         return named;
     }
 
-    private void DrawTiled(Sprite sprite, SpriteTexture? texture, Vector2 area, Vector2 pivot, Matrix4x4 m,
+    private void DrawTiled(Sprite sprite, ref TextureOnDemand texture, Vector2 area, Vector2 pivot, Matrix4x4 m,
         float sx, float sy, PremulColor color, View view)
     {
         var tile = sprite.Size;
@@ -273,7 +301,7 @@ public sealed class WorldRenderer
             {
                 float x0 = left + c * tile.X;
                 float w = MathF.Min(tile.X, left + area.X - x0);
-                DrawLocalQuad(m, x0 * sx, y0 * sy, (x0 + w) * sx, (y0 + h) * sy, 0, vTop, w / tile.X, 1, texture, color, view);
+                DrawLocalQuad(m, x0 * sx, y0 * sy, (x0 + w) * sx, (y0 + h) * sy, 0, vTop, w / tile.X, 1, ref texture, color, view);
             }
         }
     }
@@ -283,14 +311,18 @@ public sealed class WorldRenderer
     /// texture part u0,v0 (top-left) to u1,v1; null texture draws the magenta placeholder.
     /// </summary>
     private void DrawLocalQuad(in Matrix4x4 m, float x0, float y0, float x1, float y1,
-        float u0, float v0, float u1, float v1, SpriteTexture? texture, PremulColor color, View view)
+        float u0, float v0, float u1, float v1, ref TextureOnDemand texture, PremulColor color, View view)
     {
         var tl = Project(m, x0, y1, view);
         var bl = Project(m, x0, y0, view);
         var br = Project(m, x1, y0, view);
         var tr = Project(m, x1, y1, view);
-        if (view.Outside(tl, bl, br, tr)) return;
-        if (texture is { } t)
+        if (view.Outside(tl, bl, br, tr))
+        {
+            texture.Keep(textures);
+            return;
+        }
+        if (texture.Get(textures) is { } t)
             Gpu.Quad(t.Texture.Id, tl, bl, br, tr, new(u0, v0), new(u0, v1), new(u1, v1), new(u1, v0), color);
         else
             Gpu.Quad(Gpu.WhiteTexture, tl, bl, br, tr, default, new(0, 1), new(1, 1), new(1, 0), PremulColor.Magenta);
@@ -346,8 +378,8 @@ public sealed class WorldRenderer
         float y1 = sprite.PixelWidth > 0 && sprite.PixelHeight != sprite.PixelWidth
             ? y0 + cell * sprite.PixelHeight / sprite.PixelWidth
             : -row * cell;
-        var texture = textures.Get(sprite, TileScale(map, sprite, view.Ppu));
-        DrawLocalQuad(m, x0, y0, x1, y1, 0, 0, 1, 1, texture, white, view);
+        var texture = new TextureOnDemand(sprite, TileScale(map, sprite, view.Ppu));
+        DrawLocalQuad(m, x0, y0, x1, y1, 0, 0, 1, 1, ref texture, white, view);
     }
 
     // ---------- particles ----------

@@ -7,13 +7,26 @@ namespace Klono.Platform;
 /// loaded once and kept. At run time a broken asset is logged once and comes back as null; the
 /// scene loader asks strictly and turns the fault into a load error.
 /// </summary>
+/// <remarks>
+/// Assets load side by side on any threads, each once (a second asker waits for the first);
+/// prefab templates build one at a time, since a template build follows the chain of prefabs
+/// being built.
+/// </remarks>
 public sealed class ContentAssets : IAssetSource
 {
-    private readonly Dictionary<string, Entry> cache = new(StringComparer.Ordinal);
-    private readonly object gate = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Slot> cache = new(StringComparer.Ordinal);
+    private readonly object pivotsGate = new();
+    private readonly object prefabGate = new();
     private SpritePivots? pivots;
 
     private sealed record Entry(object? Value, string? Problem, IReadOnlyList<string> Detail);
+
+    /// <summary>One asset's load, run once; the first real use of it (not a load ahead) may log its fault.</summary>
+    private sealed class Slot(Func<Entry> load)
+    {
+        public readonly Lazy<Entry> Entry = new(load, LazyThreadSafetyMode.ExecutionAndPublication);
+        public int Used;
+    }
 
     public ContentAssets(string contentDir, EngineLog? log = null, ComponentCatalog? components = null)
         : this(contentDir, log, components, null)
@@ -36,6 +49,12 @@ public sealed class ContentAssets : IAssetSource
     }
 
     public string ContentDir { get; }
+
+    /// <summary>
+    /// Where assets other than prefab templates come from for a loader that builds templates
+    /// ahead on its own (they are shared; its templates are its own until taken).
+    /// </summary>
+    internal ContentAssets? Parent { get; init; }
 
     /// <summary>Where run-time asset faults are written.</summary>
     public EngineLog Log { get; set; }
@@ -74,14 +93,18 @@ public sealed class ContentAssets : IAssetSource
     /// <summary>Forgets every loaded asset (the next use loads the file again).</summary>
     public void ClearCache()
     {
-        lock (gate)
-        {
-            cache.Clear();
-            pivots = null;
-        }
+        Scenes.EndTemplatesAhead();
+        cache.Clear();
+        lock (pivotsGate) pivots = null;
     }
 
-    private object? TryLoad(string path, Type wanted, out string? problem, out IReadOnlyList<string> detail, bool logOnce)
+    /// <summary>
+    /// Loads an asset into the cache ahead of its first use (start-up, on worker threads); its
+    /// fault, if any, is left for that use to report as usual.
+    /// </summary>
+    public void LoadAhead(string path, Type wanted) => TryLoad(path, wanted, out _, out _, logOnce: false, ahead: true);
+
+    private object? TryLoad(string path, Type wanted, out string? problem, out IReadOnlyList<string> detail, bool logOnce, bool ahead = false)
     {
         detail = [];
         if (!IsSafePath(path))
@@ -104,20 +127,27 @@ public sealed class ContentAssets : IAssetSource
             return null;
         }
 
+        if (Parent is not null && kind.Type != typeof(SceneObject))
+            return Parent.TryLoad(path, wanted, out problem, out detail, logOnce: false, ahead: true);
+
+        var slot = cache.GetOrAdd(path, static (p, load) => new Slot(() => load.Assets.Load(load.Kind, p)), (Assets: this, Kind: kind));
         Entry entry;
-        bool fresh = false;
-        lock (gate)
+        try
         {
-            if (!cache.TryGetValue(path, out entry!))
-            {
-                entry = Load(kind, path);
-                cache[path] = entry;
-                fresh = true;
-            }
+            if (kind.Type != typeof(SceneObject)) entry = slot.Entry.Value;
+            // Taken before the template's own load, so two threads never wait on each other's.
+            else lock (prefabGate) entry = slot.Entry.Value;
+        }
+        catch
+        {
+            // An unforeseen failure is not kept: the next use tries again.
+            cache.TryRemove(new KeyValuePair<string, Slot>(path, slot));
+            throw;
         }
         problem = entry.Problem;
         detail = entry.Detail;
-        if (entry.Value is null && logOnce && fresh)
+        bool firstUse = !ahead && Interlocked.Exchange(ref slot.Used, 1) == 0;
+        if (entry.Value is null && logOnce && firstUse)
         {
             Log.Error($"asset {entry.Problem}");
             foreach (var line in entry.Detail) Log.Error(line);
@@ -145,6 +175,25 @@ public sealed class ContentAssets : IAssetSource
         }
     }
 
+    /// <summary>The prefab templates loaded so far, null for one that failed.</summary>
+    internal IEnumerable<(string Path, SceneObject? Template)> Templates()
+    {
+        foreach (var (path, slot) in cache)
+            if (slot.Entry.IsValueCreated && KindOf(path)?.Type == typeof(SceneObject))
+                yield return (path, slot.Entry.Value.Value as SceneObject);
+    }
+
+    /// <summary>True when the cache holds (or is loading) this asset.</summary>
+    internal bool Holds(string path) => cache.ContainsKey(path);
+
+    /// <summary>Keeps a prefab template built elsewhere (ahead) as this path's, unless the path has one.</summary>
+    internal void Adopt(string path, SceneObject template)
+    {
+        var slot = new Slot(() => new Entry(template, null, []));
+        _ = slot.Entry.Value;
+        cache.TryAdd(path, slot);
+    }
+
     /// <summary>Relative, forward slashes, no way out of the content folder.</summary>
     public static bool IsSafePath(string path) =>
         path.Length > 0
@@ -160,7 +209,7 @@ public sealed class ContentAssets : IAssetSource
     {
         get
         {
-            lock (gate)
+            lock (pivotsGate)
             {
                 if (pivots is not null) return pivots;
                 try

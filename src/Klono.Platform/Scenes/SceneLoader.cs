@@ -44,10 +44,56 @@ public sealed class SceneLoader : ISceneSource
     /// <summary>The classes whose code builds a scene from its files, for a host to compile ahead on another core.</summary>
     public static IReadOnlyList<Type> BuildingCode { get; } =
     [
-        typeof(SceneLoader), typeof(FieldValues), typeof(YamlTree), typeof(YNode), typeof(CloneMap), typeof(ContentAssets),
+        typeof(SceneLoader), typeof(FieldValues), typeof(YamlTree), typeof(YNode), typeof(CloneMap), typeof(ContentAssets), typeof(TemplatesAhead),
         typeof(AnimationLoader), typeof(AnimationYaml), typeof(SceneContract), typeof(ContentRules), typeof(SvgFiles), typeof(Behaviour),
         typeof(YamlDotNet.Core.Parser), typeof(YamlDotNet.Core.Scanner), typeof(YamlDotNet.RepresentationModel.YamlStream),
     ];
+
+    // ---------- prefab templates built ahead ----------
+
+    private volatile TemplatesAhead? ahead;
+
+    /// <summary>Where this loader may take templates built ahead from, and how far down it may wait for one.</summary>
+    internal TemplatesAhead? Ahead
+    {
+        get => ahead;
+        set => ahead = value;
+    }
+
+    internal int AheadHeight { get; set; } = int.MaxValue;
+
+    internal ComponentCatalog? GivenComponents => components;
+
+    /// <summary>
+    /// Starts building prefab templates on worker threads for the scene about to be built
+    /// (start-up); <paramref name="uses"/> are the prefab asset paths each prefab's file names, as
+    /// far as a quick read can tell. The scene is the same with or without: a template is taken
+    /// only where building it in place would give the same one.
+    /// </summary>
+    public Task BuildTemplatesAhead(IReadOnlyDictionary<string, IReadOnlyList<string>> uses)
+    {
+        var pool = new TemplatesAhead(Assets, uses);
+        ahead = pool;
+        return pool.Start();
+    }
+
+    /// <summary>Stops taking templates built ahead (the scene they were for is built, or the files may have changed).</summary>
+    public void EndTemplatesAhead()
+    {
+        ahead?.Close();
+        ahead = null;
+    }
+
+    /// <summary>Told of the class of each component this loader makes (a host compiles their code ahead on another core).</summary>
+    public Action<Type>? ComponentMade { get; set; }
+
+    /// <summary>Templates this loader took from those built ahead, the ones they hold not counted (for tests and benchmarks).</summary>
+    public int TemplatesTakenAhead => takenAhead;
+    private int takenAhead;
+
+    /// <summary>A built template's size and nesting, if this loader built or took it.</summary>
+    internal (int Objects, int Height)? ShapeKnown(string assetPath) =>
+        templateShapes.TryGetValue(assetPath, out var shape) ? shape : null;
 
     /// <summary>The component classes scene files may name.</summary>
     public ComponentCatalog Components => components ?? ComponentCatalog.FromLoadedAssemblies();
@@ -113,6 +159,16 @@ public sealed class SceneLoader : ISceneSource
     /// </summary>
     internal SceneObject BuildPrefabTemplate(string assetPath)
     {
+        if (ahead?.Take(assetPath, AheadHeight, prefabsBeingBuilt, Assets.Holds) is { } built)
+        {
+            foreach (var (member, template, shape) in built.Members)
+            {
+                if (member != assetPath) Assets.Adopt(member, template);
+                templateShapes[member] = shape;
+            }
+            Interlocked.Increment(ref takenAhead);
+            return built.Template;
+        }
         var path = Assets.FullPath(assetPath);
         var file = new FileBuild(this, path, isPrefab: true);
         prefabsBeingBuilt.Add(assetPath);
@@ -560,6 +616,7 @@ public sealed class SceneLoader : ISceneSource
                     continue;
                 }
                 obj.AddComponent(component);
+                loader.ComponentMade?.Invoke(type!);
                 componentNodes[component] = typeKey;
                 ReadFields(fields, obj, component, path);
             }

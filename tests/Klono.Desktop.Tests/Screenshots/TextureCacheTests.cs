@@ -128,4 +128,32 @@ public class TextureCacheTests : IDisposable
             Raylib.CloseWindow();
         }
     }
+
+    [DisplayFact]
+    public void A_first_frame_uploads_what_it_shows_and_the_rest_goes_up_in_the_frames_after()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "texture test");
+        try
+        {
+            Write(Red);
+            using var textures = new SpriteTextures(content, log);
+            textures.Warm([new TextureNeed(Picture, 1.05f), new TextureNeed(Picture, 4f)]);
+            int rasterised = textures.RasterizeCount;
+            Assert.Equal(2, textures.WaitingUploads);
+
+            // The one drawn goes up as it is drawn, from what Warm made; the other after the frame.
+            Assert.Equal(new Raylib_cs.Color(255, 0, 0, 255), CentreOf(textures.Get(Picture, 1.05f)!.Value.Texture));
+            Assert.Equal(1, textures.WaitingUploads);
+            textures.EndFrame();
+            Assert.Equal(0, textures.WaitingUploads);
+            Assert.NotNull(textures.Get(Picture, 4f));
+            Assert.Equal(rasterised, textures.RasterizeCount);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
 }

@@ -100,4 +100,26 @@ public class ContentAssetsTests
         Assert.Contains("cannot be loaded", problem);
         Assert.Contains(detail, d => d.Contains("bad.yaml:7:", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void An_asset_loaded_ahead_is_shared_and_its_fault_is_still_logged_by_its_first_use()
+    {
+        using var content = new ContentFolder();
+        content.Write("sprites/a.svg", ContentFolder.Svg);
+        content.Write("sprites/broken.svg", "<svg width=\"10\"");
+        var log = new EngineLog();
+        var lines = new List<string>();
+        log.Sink = lines.Add;
+        var assets = new ContentAssets(content.Path, log);
+
+        Parallel.For(0, 8, i => assets.LoadAhead(i % 2 == 0 ? "sprites/a.svg" : "sprites/broken.svg", typeof(Sprite)));
+        Assert.Empty(lines);
+
+        var sprite = assets.Get<Sprite>("sprites/a.svg");
+        Assert.NotNull(sprite);
+        Assert.Same(sprite, assets.Get<Sprite>("sprites/a.svg"));
+        Assert.Null(assets.Get<Sprite>("sprites/broken.svg"));
+        Assert.Null(assets.Get<Sprite>("sprites/broken.svg"));
+        Assert.Single(lines, l => l.Contains("'sprites/broken.svg' cannot be loaded", StringComparison.Ordinal));
+    }
 }
