@@ -13,10 +13,17 @@ public static class LevelName
     public static bool IsLevelOf(string scene, int mission)
     {
         // Written into a stack buffer and compared there: this runs every frame, and a built name
-        // would be garbage every time.
+        // would be garbage every time. The numbers are written by hand in the invariant culture:
+        // the interpolated form looked the culture up and allocated on every call.
+        const string prefix = "misi ";
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
         Span<char> name = stackalloc char[32];
+        prefix.CopyTo(name);
+        if (!mission.TryFormat(name[prefix.Length..], out int written, default, inv)) return false;
+        int point = prefix.Length + written;
+        name[point] = '.';
         for (int level = 1; level <= LevelsPerMission; level++)
-            if (name.TryWrite($"misi {mission}.{level}", out int length) && scene.AsSpan().SequenceEqual(name[..length])) return true;
+            if (level.TryFormat(name[(point + 1)..], out int digits, default, inv) && scene.AsSpan().SequenceEqual(name[..(point + 1 + digits)])) return true;
         return false;
     }
 

@@ -36,6 +36,10 @@ public abstract class Behaviour
 
     internal void Attach(SceneObject obj) => owner = obj;
 
+    /// <summary>The hooks this component's class overrides (asked for every contact report).</summary>
+    internal HookSet Hooks => hooks ??= HookSets.Of(GetType());
+    private HookSet? hooks;
+
     /// <summary>The scene the object lives in; templates (prefabs) have none.</summary>
     public Scene Scene => Object.Scene ?? throw new InvalidOperationException($"'{Object.Name}' is not in a scene");
     public Engine Engine => Scene.Engine;

@@ -50,6 +50,7 @@ public sealed class Scene
         {
             if (parent is null) roots.Add(root);
             else parent.Transform.AttachChildRaw(root.Transform);
+            StructureChanged();
             foreach (var obj in root.SelfAndDescendants())
             {
                 obj.Scene = this;
@@ -95,26 +96,51 @@ public sealed class Scene
     }
 
     // Finds run every frame in some components: they walk the tree with index loops and plain
-    // comparisons, so a lookup allocates nothing (no enumerators, no closures).
+    // comparisons, so a lookup allocates nothing (no enumerators, no closures), and what they
+    // found is kept until the scene's tree changes (an object added, removed, moved, renamed,
+    // retagged, shown or hidden), so asking again in a frame where nothing changed costs a lookup.
+    private readonly Dictionary<string, SceneObject?> foundByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject?> foundByTag = new(StringComparer.Ordinal);
+    private int structureVersion, foundVersion;
+
+    /// <summary>Something that decides what a find answers, or what is active, has changed.</summary>
+    internal void StructureChanged() => structureVersion++;
+
+    internal int StructureVersion => structureVersion;
+
+    private void ForgetFoundIfChanged()
+    {
+        if (foundVersion == structureVersion) return;
+        foundByName.Clear();
+        foundByTag.Clear();
+        foundVersion = structureVersion;
+    }
 
     /// <summary>The first active object with exactly this name, or null.</summary>
     public SceneObject? Find(string name)
     {
-        if (name.StartsWith('/')) return FindByPath(name) is { ActiveInHierarchy: true } p ? p : null;
-        for (int i = 0; i < roots.Count; i++)
-        {
-            var found = FindActive(roots[i], name, byTag: false);
-            if (found is not null) return found;
-        }
-        return null;
+        ForgetFoundIfChanged();
+        if (foundByName.TryGetValue(name, out var known)) return known;
+        var found = name.StartsWith('/') ? (FindByPath(name) is { ActiveInHierarchy: true } p ? p : null) : FindFirst(name, byTag: false);
+        foundByName[name] = found;
+        return found;
     }
 
     /// <summary>The first active object with this tag, or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
+        ForgetFoundIfChanged();
+        if (foundByTag.TryGetValue(tag, out var known)) return known;
+        var found = FindFirst(tag, byTag: true);
+        foundByTag[tag] = found;
+        return found;
+    }
+
+    private SceneObject? FindFirst(string key, bool byTag)
+    {
         for (int i = 0; i < roots.Count; i++)
         {
-            var found = FindActive(roots[i], tag, byTag: true);
+            var found = FindActive(roots[i], key, byTag);
             if (found is not null) return found;
         }
         return null;
@@ -249,6 +275,7 @@ public sealed class Scene
             }
         if (obj.Transform.Parent is null) roots.Remove(obj);
         else obj.Transform.DetachFromParentRaw();
+        StructureChanged();
         foreach (var o in all)
         {
             o.IsDestroyed = true;
@@ -283,6 +310,8 @@ public sealed class Scene
     {
         from.roots.Remove(root);
         roots.Insert(0, root);
+        from.StructureChanged();
+        StructureChanged();
         foreach (var obj in root.SelfAndDescendants())
         {
             obj.Scene = this;
@@ -392,11 +421,20 @@ public sealed class Scene
     {
         roots.Remove(obj);
         roots.Insert(Math.Clamp(index, 0, roots.Count), obj);
+        StructureChanged();
     }
 
-    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj)
+    {
+        roots.Remove(obj);
+        StructureChanged();
+    }
 
-    internal void AddRootObject(SceneObject obj) => roots.Add(obj);
+    internal void AddRootObject(SceneObject obj)
+    {
+        roots.Add(obj);
+        StructureChanged();
+    }
 
     // ---------- the frame's hook passes ----------
 

@@ -8,15 +8,37 @@ public sealed class SceneObject
 {
     private readonly List<Behaviour> components = new();
     private bool activeSelf = true;
+    private string name;
+    private string tag = "Untagged";
+    private bool isDestroyed;
 
     public SceneObject(string name)
     {
-        Name = name;
+        this.name = name;
         Transform = new Transform(this);
     }
 
-    public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    public string Name
+    {
+        get => name;
+        set
+        {
+            if (name == value) return;
+            name = value;
+            Scene?.StructureChanged();
+        }
+    }
+
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            if (tag == value) return;
+            tag = value;
+            Scene?.StructureChanged();
+        }
+    }
     public Transform Transform { get; }
     public IReadOnlyList<Behaviour> Components => components;
 
@@ -27,7 +49,15 @@ public sealed class SceneObject
     internal bool IsLive => Scene is not null && Live;
     internal bool Live;
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            Scene?.StructureChanged();
+        }
+    }
     internal bool DestroyPending;
 
     public bool ActiveSelf => activeSelf;
@@ -36,11 +66,26 @@ public sealed class SceneObject
     {
         get
         {
-            for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.Object.activeSelf) return false;
-            return !IsDestroyed;
+            // Asked for every hooked component every frame: the walk up is kept until the scene's
+            // tree changes (anything shown, hidden, moved between parents or destroyed).
+            var scene = Scene;
+            if (scene is not null && activeSeenIn == scene && activeSeenAt == scene.StructureVersion) return activeSeen;
+            bool active = !IsDestroyed;
+            for (var t = Transform; active && t is not null; t = t.Parent)
+                active = t.Object.activeSelf;
+            if (scene is not null)
+            {
+                activeSeenIn = scene;
+                activeSeenAt = scene.StructureVersion;
+                activeSeen = active;
+            }
+            return active;
         }
     }
+
+    private Scene? activeSeenIn;
+    private int activeSeenAt;
+    private bool activeSeen;
 
     public SceneObject? Parent => Transform.Parent?.Object;
 
@@ -62,11 +107,13 @@ public sealed class SceneObject
         if (!IsLive)
         {
             activeSelf = value;
+            Scene?.StructureChanged();
             return;
         }
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
-        Scene!.HierarchyActivityChanged(this, wasActive);
+        Scene!.StructureChanged();
+        Scene.HierarchyActivityChanged(this, wasActive);
     }
 
     internal void ParentChanged(bool wasActive)
@@ -153,7 +200,11 @@ public sealed class SceneObject
                 yield return d;
     }
 
-    internal void SetActiveRaw(bool value) => activeSelf = value;
+    internal void SetActiveRaw(bool value)
+    {
+        activeSelf = value;
+        Scene?.StructureChanged();
+    }
 
     public override string ToString() => Path;
 }

@@ -25,32 +25,83 @@ public sealed class Transform
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>
+    /// Counts up whenever any transform anywhere changes parent (scenes are built on other threads
+    /// too, so it only ever says "changed", never how often).
+    /// </summary>
+    internal static int TreeVersion => treeVersion;
+    private static int treeVersion;
+
+    private static void TreeChanged() => Interlocked.Increment(ref treeVersion);
+
     /// <summary>Counts up each time this transform or an ancestor moves; lets caches notice.</summary>
     public int Version { get; private set; }
+
+    // Setting what is already there (a facing written every frame) is no move: nothing that
+    // caches by the version has to look again. Compared bit for bit, so even the sign of a zero stays.
 
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Invalidate(); }
+        set
+        {
+            if (Same(localPosition, value)) return;
+            localPosition = value;
+            Invalidate();
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => localEulerAngles;
-        set { localEulerAngles = value; Invalidate(); }
+        set
+        {
+            if (Same(localEulerAngles, value)) return;
+            localEulerAngles = value;
+            turnDirty = true;
+            Invalidate();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Invalidate(); }
+        set
+        {
+            if (Same(localScale, value)) return;
+            localScale = value;
+            turnDirty = true;
+            Invalidate();
+        }
     }
 
     public Quaternion LocalRotation
     {
-        get => EulerToQuaternion(localEulerAngles);
+        get
+        {
+            if (turnDirty) RefreshTurn();
+            return localRotation;
+        }
         set => LocalEulerAngles = QuaternionToEuler(value);
     }
+
+    // The turn and the scale change far less often than the position: their part of the local
+    // matrix is kept (the same product as ever, so the matrix is the same to the last bit).
+    private Quaternion localRotation = Quaternion.Identity;
+    private Matrix4x4 localScaleTurn = Matrix4x4.Identity;
+    private bool turnDirty = true;
+
+    private void RefreshTurn()
+    {
+        localRotation = EulerToQuaternion(localEulerAngles);
+        localScaleTurn = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation);
+        turnDirty = false;
+    }
+
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>World position.</summary>
     public Vector3 Position
@@ -85,9 +136,8 @@ public sealed class Transform
         {
             if (worldDirty)
             {
-                var local = Matrix4x4.CreateScale(localScale)
-                    * Matrix4x4.CreateFromQuaternion(LocalRotation)
-                    * Matrix4x4.CreateTranslation(localPosition);
+                if (turnDirty) RefreshTurn();
+                var local = localScaleTurn * Matrix4x4.CreateTranslation(localPosition);
                 worldMatrix = parent is null ? local : local * parent.WorldMatrix;
                 worldDirty = false;
             }
@@ -98,7 +148,14 @@ public sealed class Transform
     /// <summary>A world point in this transform's local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        if (Matrix4x4.Invert(WorldMatrix, out var inverse)) return Vector3.Transform(world, inverse);
+        // Kept until the world matrix changes: a body under a moving parent is placed this way
+        // several times a frame.
+        if (inverseDirty || worldDirty)
+        {
+            invertible = Matrix4x4.Invert(WorldMatrix, out inverseWorld);
+            inverseDirty = false;
+        }
+        if (invertible) return Vector3.Transform(world, inverseWorld);
         // A zero scale (the hero flips with z scale 0) leaves no inverse: undo the axes one by one
         // and keep the flat axis where it is.
         var local = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
@@ -122,6 +179,7 @@ public sealed class Transform
             if (parent is null) { Object.Scene?.SetRootIndex(Object, value); return; }
             parent.children.Remove(this);
             parent.children.Insert(Math.Clamp(value, 0, parent.children.Count), this);
+            Object.Scene?.StructureChanged();
         }
     }
 
@@ -175,6 +233,9 @@ public sealed class Transform
         parent = newParent;
         if (parent is null) Object.Scene?.AddRootObject(Object);
         else parent.children.Add(this);
+        Object.Scene?.StructureChanged();
+        parent?.Object.Scene?.StructureChanged();
+        TreeChanged();
 
         if (keepWorldPosition)
         {
@@ -184,6 +245,7 @@ public sealed class Transform
                 SafeDivide(worldScale.Y, parentScale.Y),
                 SafeDivide(worldScale.Z, parentScale.Z));
             localEulerAngles = QuaternionToEuler(parent is null ? worldRotation : Quaternion.Inverse(parent.Rotation) * worldRotation);
+            turnDirty = true;
             Invalidate();
             Position = worldPosition;
         }
@@ -199,18 +261,27 @@ public sealed class Transform
         child.parent = this;
         children.Add(child);
         child.Invalidate();
+        Object.Scene?.StructureChanged();
+        TreeChanged();
     }
 
     internal void DetachFromParentRaw()
     {
+        var scene = parent?.Object.Scene;
         parent?.children.Remove(this);
         parent = null;
         Invalidate();
+        scene?.StructureChanged();
+        TreeChanged();
     }
+
+    private Matrix4x4 inverseWorld;
+    private bool inverseDirty = true, invertible;
 
     private void Invalidate()
     {
         worldDirty = true;
+        inverseDirty = true;
         Version++;
         foreach (var child in children) child.Invalidate();
     }

@@ -49,6 +49,7 @@ public sealed class Body : Behaviour
                 Native.BodyType = ToAether(value);
                 ApplyMass();
             }
+            World?.BodyTypeChanged();
         }
     }
 

@@ -105,7 +105,15 @@ public abstract class Collider : Behaviour
     /// <summary>The Aether body carrying the fixtures: the attached body's, or this collider's own static one.</summary>
     internal AetherBody? Host;
     internal AetherBody? OwnStaticBody;
-    internal readonly List<AetherFixture> Fixtures = new();
+    internal List<AetherFixture> Fixtures = new();
+    /// <summary>
+    /// The placement before the present one (an enemy faces the other way) with what was made for
+    /// it, off the body: a turn back puts these on again. No pieces: both placements share the present ones.
+    /// </summary>
+    internal AetherBody? SpareHost;
+    internal System.Numerics.Matrix3x2 SpareToHost;
+    internal List<Vector2[]>? SparePieces;
+    internal List<AetherFixture> SpareFixtures = new();
     internal List<Vector2[]> BuiltPieces = new();
     /// <summary>The shape-to-host matrix the fixtures were placed with.</summary>
     internal System.Numerics.Matrix3x2 PlacedToHost;

@@ -43,6 +43,7 @@ public sealed class PhysicsWorld
     private List<PendingContact> dispatching = new();
     private readonly List<Body> writeOrder = new();
     private readonly List<int> writeDepths = new();
+    private int writeOrderEpoch = -1, writeOrderTree = -1;
     private int nextColliderId = 1;
     private int attachEpoch;
     private bool stepping;
@@ -56,7 +57,15 @@ public sealed class PhysicsWorld
         world.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
+        broadPhase = world.ContactManager.BroadPhase;
+        // Aether's pair finding tells us of trigger pairs too, before its own filters drop them.
+        bareFindPairs = world.ContactManager.OnBroadphaseCollision;
+        findPairs = bareFindPairs + OnNearPair;
+        world.ContactManager.OnBroadphaseCollision = findPairs;
     }
+
+    private readonly nkast.Aether.Physics2D.Collision.IBroadPhase broadPhase;
+    private readonly nkast.Aether.Physics2D.Collision.BroadphaseDelegate bareFindPairs, findPairs;
 
     internal Engine Engine { get; }
 
@@ -130,6 +139,9 @@ public sealed class PhysicsWorld
         colliders.Remove(collider);
     }
 
+    /// <summary>A body became dynamic, kinematic or static: which bodies move, and what colliders ride, may differ.</summary>
+    internal void BodyTypeChanged() => attachEpoch++;
+
     internal void MaterialChanged(Collider collider)
     {
         foreach (var f in collider.Fixtures)
@@ -157,13 +169,13 @@ public sealed class PhysicsWorld
     {
         if (dt <= 0) return;
         Sync();
-        bool sweep = false;
+        SweepNothing();
         foreach (var body in bodies)
         {
             var native = body.Native!;
             if (body.BodyType == BodyType.Dynamic && body.GravityScale != 0 && Gravity != Vector2.Zero)
                 native.ApplyForce(ShapeMath.ToAether(Gravity * (body.GravityScale * native.Mass)), native.WorldCenter);
-            if (!sweep && body.BodyType == BodyType.Dynamic && NeedsSweep(native, dt)) sweep = true;
+            if (body.BodyType == BodyType.Dynamic) PlanSweep(native, dt);
             if (body.MoveTarget is { } target && body.BodyType == BodyType.Kinematic)
             {
                 body.VelocityBeforeMove = ShapeMath.ToNumerics(native.LinearVelocity);
@@ -171,7 +183,6 @@ public sealed class PhysicsWorld
             }
         }
 
-        SweepAgainstStill(sweep);
         stepping = true;
         try
         {
@@ -207,8 +218,22 @@ public sealed class PhysicsWorld
         FindOverlaps();
     }
 
-    /// <summary>Only Aether's own step of the bodies as they are, for measuring the engine beside it.</summary>
-    internal void StepAetherOnly(float dt) => world.Step(dt);
+    /// <summary>
+    /// Only Aether's own step of the bodies as they are, for measuring the engine beside it: its
+    /// pair finding tells us nothing, so a world stepped this way is for measuring only.
+    /// </summary>
+    internal void StepAetherOnly(float dt)
+    {
+        world.ContactManager.OnBroadphaseCollision = bareFindPairs;
+        try
+        {
+            world.Step(dt);
+        }
+        finally
+        {
+            world.ContactManager.OnBroadphaseCollision = findPairs;
+        }
+    }
 
     /// <summary>Calls the contact hooks gathered during the last step.</summary>
     internal void DispatchContacts()
@@ -298,46 +323,175 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Sweeping against tunnelling costs Aether an allocation per contact and step, so static and
-    /// kinematic bodies are left out of it (Aether sweeps a dynamic body only against those) in the
-    /// steps where no dynamic body needs it; the first one that does brings it back for that step.
+    /// Sweeping against tunnelling costs Aether an allocation for every contact it sweeps, each
+    /// step, so only the bodies that need it in a step are swept, and only against what they may
+    /// hit. Aether sweeps a dynamic body against a static or kinematic one when the still side asks
+    /// for it, or against everything near when the moving side is a bullet; two dynamic bodies are
+    /// never swept against each other. So a fast body with no dynamic body near is a bullet for the
+    /// step; one with dynamic bodies near has the still bodies it may meet ask for the sweep.
     /// </summary>
-    private void SweepAgainstStill(bool sweep)
+    private void SweepNothing()
     {
         var list = world.BodyList;
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (b.BodyType != AetherBodyType.Dynamic && b.IgnoreCCD == sweep) b.IgnoreCCD = !sweep;
+            if (b.BodyType != AetherBodyType.Dynamic)
+            {
+                if (!b.IgnoreCCD) b.IgnoreCCD = true;
+            }
+            else if (b.IsBullet)
+            {
+                b.IsBullet = false;
+            }
         }
     }
 
+    private void PlanSweep(AetherBody native, float dt)
+    {
+        if (!NeedsSweep(native, dt)) return;
+        // Each swept contact costs the same, so the way that sweeps fewer is taken.
+        if (!dynamicNear && ContactCount(native) <= StillContactCount()) native.IsBullet = true;
+        else foreach (var still in meetable) still.IgnoreCCD = false;
+    }
+
+    private static int ContactCount(AetherBody body)
+    {
+        int n = 0;
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next) n++;
+        return n;
+    }
+
+    private int StillContactCount()
+    {
+        int n = 0;
+        foreach (var still in meetable) n += ContactCount(still);
+        return n;
+    }
+
+    // What the last NeedsSweep found: the still bodies the body may meet, and whether a dynamic one is near.
+    private readonly List<AetherBody> meetable = new();
+    private bool dynamicNear;
+
     /// <summary>
     /// Whether a step without the sweep could show this body sunk into something deeper than the
-    /// skin its shapes keep: it comes that fast towards a shape it touches, or it is near one it does
-    /// not touch yet, or it goes further than the margin inside which Aether tracks what is near.
-    /// Standing, walking along the ground and riding a platform need no sweep.
+    /// skin its shapes keep: it comes that fast towards a shape it touches, or it can reach one it
+    /// does not touch yet within the step. Standing, walking along the ground, riding a platform
+    /// and hopping clear of everything need no sweep. A body that goes further than the margin
+    /// inside which Aether tracks what is near looks around itself instead.
     /// </summary>
-    private static bool NeedsSweep(AetherBody native, float dt)
+    private bool NeedsSweep(AetherBody native, float dt)
     {
+        meetable.Clear();
+        dynamicNear = false;
         var velocity = native.LinearVelocity;
         float reach = velocity.Length() * dt;
         if (reach <= ShapeMath.Skin) return false;
-        if (reach >= nkast.Aether.Physics2D.Settings.AABBExtension) return true;
+        if (reach >= nkast.Aether.Physics2D.Settings.AABBExtension) return LookAround(native, dt, reach);
         for (var edge = native.ContactList; edge is not null; edge = edge.Next)
         {
             var contact = edge.Contact;
             var other = edge.Other;
-            if (other.BodyType == AetherBodyType.Dynamic || !contact.Enabled) continue;
-            if (!contact.IsTouching) return true;
+            if (other.BodyType == AetherBodyType.Dynamic)
+            {
+                dynamicNear = true;
+                continue;
+            }
+            if (!contact.Enabled || meetable.Contains(other)) continue;
+            if (!contact.IsTouching)
+            {
+                if (MayMeet(contact.FixtureA, contact.FixtureB, dt)) meetable.Add(other);
+                continue;
+            }
             contact.GetWorldManifold(out var normal, out _);
             // The normal points from A to B.
             var closing = velocity - other.LinearVelocity;
             float towards = closing.X * normal.X + closing.Y * normal.Y;
             if (contact.FixtureB.Body == native) towards = -towards;
-            if (towards * dt > ShapeMath.Skin) return true;
+            if (towards * dt > ShapeMath.Skin) meetable.Add(other);
         }
-        return false;
+        return meetable.Count > 0;
+    }
+
+    // The query callback is made once; the body at hand sits in these fields.
+    private AetherBody? lookingBody;
+    private float lookingDt;
+    private nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate? lookQuery;
+
+    /// <summary>A fast body's neighbourhood over the step, from the world's tree: what it may meet there.</summary>
+    private bool LookAround(AetherBody native, float dt, float reach)
+    {
+        native.GetTransform(out var xf);
+        var fixtures = native.FixtureList;
+        AABB box = default;
+        bool any = false;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            if (fixtures[i].IsSensor) continue;
+            fixtures[i].Shape.ComputeAABB(out var part, ref xf, 0);
+            if (any) box.Combine(ref part);
+            else box = part;
+            any = true;
+        }
+        if (!any) return false;
+        // Anything it can reach this step lies within its travel (and the tree's own margin) of it.
+        var grow = new AVector2(reach + nkast.Aether.Physics2D.Settings.AABBExtension);
+        box = new AABB(box.LowerBound - grow, box.UpperBound + grow);
+        lookingBody = native;
+        lookingDt = dt;
+        world.QueryAABB(lookQuery ??= LookedAt, ref box);
+        lookingBody = null;
+        return meetable.Count > 0;
+    }
+
+    private bool LookedAt(AetherFixture other)
+    {
+        var native = lookingBody!;
+        var otherBody = other.Body;
+        if (otherBody == native || other.IsSensor) return true;
+        if (otherBody.BodyType == AetherBodyType.Dynamic)
+        {
+            dynamicNear = true;
+            return true;
+        }
+        if (meetable.Contains(otherBody)) return true;
+        var fixtures = native.FixtureList;
+        for (int i = 0; i < fixtures.Count; i++)
+            if (!fixtures[i].IsSensor && MayMeet(fixtures[i], other, lookingDt))
+            {
+                meetable.Add(otherBody);
+                break;
+            }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether two shapes that don't touch may come within touching distance in this step: the
+    /// gap between them (by separating axes, never more than the true distance) against how far
+    /// they can move towards each other. When they can't, the sweep would find nothing there.
+    /// </summary>
+    private static bool MayMeet(AetherFixture a, AetherFixture b, float dt)
+    {
+        if (a.Shape is not PolygonShape pa || b.Shape is not PolygonShape pb) return true;
+        var hostA = a.Body;
+        var hostB = b.Body;
+        hostA.GetTransform(out var xfA);
+        hostB.GetTransform(out var xfB);
+        float gap = MathF.Max(MaxSeparation(pa, ref xfA, pb, ref xfB), MaxSeparation(pb, ref xfB, pa, ref xfA));
+        var closing = hostA.LinearVelocity - hostB.LinearVelocity;
+        float travel = closing.Length() * dt
+            + (MathF.Abs(hostA.AngularVelocity) * Reach(pa, hostA) + MathF.Abs(hostB.AngularVelocity) * Reach(pb, hostB)) * dt;
+        return gap - travel <= pa.Radius + pb.Radius;
+    }
+
+    /// <summary>The farthest a shape's corner lies from the point its body turns about.</summary>
+    private static float Reach(PolygonShape shape, AetherBody host)
+    {
+        var centre = host.LocalCenter;
+        float most = 0;
+        var vertices = shape.Vertices;
+        for (int i = 0; i < vertices.Count; i++) most = MathF.Max(most, (vertices[i] - centre).Length());
+        return most;
     }
 
     private static void SetStepPose(Body body, Vector2 position, float angle)
@@ -402,6 +556,14 @@ public sealed class PhysicsWorld
         // facing, a static collider following its object): the shape in the host's frame is the
         // same, so nothing is placed again.
         if (!reshaped && c.Host == host && ShapeMath.SameFrame(toHost, c.PlacedToHost)) return;
+        // A turn back to the placement it had before (an enemy turning round): the pieces and
+        // fixtures made for it then are still there to put back, so nothing is made again.
+        if (!reshaped && c.Host == host && c.SpareHost == host && ShapeMath.SameFrame(toHost, c.SpareToHost))
+        {
+            PutBackSpare(c, host, toHost);
+            return;
+        }
+        var lastToHost = c.PlacedToHost;
         c.PlacedToHost = toHost;
 
         var placed = new List<Vector2[]>();
@@ -412,9 +574,33 @@ public sealed class PhysicsWorld
                 placed.Add(p);
                 outlineAreas.Add(outlineArea);
             }
-        if (!c.ForceRebuild && c.Host == host && ShapeMath.SamePieces(placed, c.BuiltPieces)) return;
+        if (!c.ForceRebuild && c.Host == host && ShapeMath.SamePieces(placed, c.BuiltPieces))
+        {
+            // The same pieces either way (a centred box mirrored): both placements use these.
+            // After a change of shape the last placement is no guide any more.
+            c.SpareHost = reshaped ? null : host;
+            c.SpareToHost = lastToHost;
+            c.SpareFixtures.Clear();
+            c.SparePieces = null;
+            return;
+        }
 
-        RemoveFixtures(c);
+        if (!reshaped && c.Host == host && c.Fixtures.Count > 0)
+        {
+            // Kept for a turn back: taken off the body, ready to go on again as they are.
+            foreach (var f in c.Fixtures)
+                if (f.Body == host) host.Remove(f);
+            (c.SpareFixtures, c.Fixtures) = (c.Fixtures, c.SpareFixtures);
+            c.Fixtures.Clear();
+            c.SpareHost = host;
+            c.SpareToHost = lastToHost;
+            c.SparePieces = c.BuiltPieces;
+            if (host.Tag is Body body) body.MassDirty = true;
+        }
+        else
+        {
+            RemoveFixtures(c);
+        }
         c.ForceRebuild = false;
         for (int i = 0; i < placed.Count; i++)
         {
@@ -437,8 +623,31 @@ public sealed class PhysicsWorld
         if (c.Attached is not null) c.Attached.MassDirty = true;
     }
 
+    /// <summary>Swaps the fixtures on the host for the spare ones, which were made for <paramref name="toHost"/>.</summary>
+    private static void PutBackSpare(Collider c, AetherBody host, Matrix3x2 toHost)
+    {
+        (c.SpareToHost, c.PlacedToHost) = (c.PlacedToHost, toHost);
+        // The same pieces for both placements: the fixtures on the body serve either.
+        if (c.SparePieces is not { } pieces) return;
+        foreach (var f in c.Fixtures)
+            if (f.Body == host) host.Remove(f);
+        foreach (var f in c.SpareFixtures)
+        {
+            f.Friction = c.Friction;
+            f.Restitution = c.Bounciness;
+            host.Add(f);
+        }
+        // The ones just taken off wait for the next turn.
+        (c.SparePieces, c.BuiltPieces) = (c.BuiltPieces, pieces);
+        (c.SpareFixtures, c.Fixtures) = (c.Fixtures, c.SpareFixtures);
+        if (host.Tag is Body body) body.MassDirty = true;
+    }
+
     private static void RemoveFixtures(Collider c)
     {
+        c.SpareHost = null;
+        c.SparePieces = null;
+        c.SpareFixtures.Clear();
         if (c.Host is { } host)
         {
             if (host.World is not null)
@@ -455,6 +664,10 @@ public sealed class PhysicsWorld
     /// <summary>Moving bodies, parents before children, so a child body's own write is the last word on where it is.</summary>
     private List<Body> MovingBodies()
     {
+        // The order only changes with the bodies, their kinds or the tree's shape.
+        if (writeOrderEpoch == attachEpoch && writeOrderTree == Transform.TreeVersion) return writeOrder;
+        writeOrderEpoch = attachEpoch;
+        writeOrderTree = Transform.TreeVersion;
         writeOrder.Clear();
         writeDepths.Clear();
         foreach (var body in bodies)
@@ -484,7 +697,9 @@ public sealed class PhysicsWorld
     {
         foreach (var body in MovingBodies()) Place(body, body.StepPosition, body.StepAngle);
         // Colliders moved along with their bodies; their shapes relative to the bodies are unchanged.
-        foreach (var c in colliders) c.SyncedVersion = c.Transform.Version;
+        // (Nothing but a body moves in the step, so a collider without one has not moved.)
+        foreach (var c in colliders)
+            if (c.Attached is not null) c.SyncedVersion = c.Transform.Version;
     }
 
     private readonly HashSet<Body> diverged = new();
@@ -521,7 +736,7 @@ public sealed class PhysicsWorld
         var moving = MovingBodies();
         // Decide first: a parent's write moves its children's transforms too.
         foreach (var body in moving) body.PoseOwned = !MovedByCode(body);
-        foreach (var c in colliders) c.WasSynced = c.SyncedVersion == c.Transform.Version;
+        foreach (var c in colliders) c.WasSynced = c.Attached is not null && c.SyncedVersion == c.Transform.Version;
         foreach (var body in moving)
         {
             if (!body.PoseOwned) continue;
@@ -547,7 +762,9 @@ public sealed class PhysicsWorld
                 return;
             }
         }
-        t.Position = new Vector3(position, t.Position.Z);
+        // A body at the top keeps its own z; only under a parent is the world z worked out.
+        float z = t.Parent is null ? t.LocalPosition.Z : t.Position.Z;
+        t.Position = new Vector3(position, z);
         float turn = angle - body.WrittenAngle;
         if (turn != 0) Turn(t, turn);
         body.WrittenPosition = position;
@@ -580,12 +797,27 @@ public sealed class PhysicsWorld
         // Two lists take turns as this step's and the last step's overlaps, so nothing is allocated.
         var found = spareOverlaps;
         found.Clear();
-        foreach (var c in colliders)
+        foreach (var (key, pair) in nearPairs)
         {
-            if (!c.IsTrigger) continue;
-            foreach (var fixture in c.Fixtures) CollectOverlaps(c, fixture, found);
+            var (fa, fb) = (pair.A, pair.B);
+            // A fixture taken off its body lost its proxy, whose id may now be another's.
+            if (fa.ProxyCount == 0 || fb.ProxyCount == 0 || fa.Proxies[0].ProxyId != pair.ProxyA || fb.Proxies[0].ProxyId != pair.ProxyB
+                || !broadPhase.TestOverlap(pair.ProxyA, pair.ProxyB))
+            {
+                nearPairs.Remove(key);
+                continue;
+            }
+            if (fa.Tag is not Collider a || fb.Tag is not Collider b || a.World != this || b.World != this) continue;
+            var hostA = fa.Body;
+            var hostB = fb.Body;
+            if (hostA == hostB || (hostA.BodyType == AetherBodyType.Static && hostB.BodyType == AetherBodyType.Static)) continue;
+            // The trigger's shape goes first, as it always did.
+            if (!a.IsTrigger) (fa, fb, hostA, hostB) = (fb, fa, hostB, hostA);
+            hostA.GetTransform(out var xfA);
+            hostB.GetTransform(out var xfB);
+            if (Overlap(fa.Shape, fb.Shape, ref xfA, ref xfB)) found.Add(OverlapPair.Of(a, b));
         }
-        found.Sort(OverlapOrder);
+        SortByKey(found);
         int n = 0;
         for (int i = 0; i < found.Count; i++)
             if (n == 0 || found[n - 1].Key != found[i].Key) found[n++] = found[i];
@@ -595,17 +827,17 @@ public sealed class PhysicsWorld
         // next hears "left A", "on B", and ends the step standing.
         var begun = begunOverlaps;
         begun.Clear();
-        int a = 0, b = 0;
-        while (a < overlaps.Count || b < found.Count)
+        int was = 0, now = 0;
+        while (was < overlaps.Count || now < found.Count)
         {
-            if (b >= found.Count || (a < overlaps.Count && overlaps[a].Key < found[b].Key))
-                Queue(ContactKind.TriggerEnd, overlaps[a++]);
-            else if (a >= overlaps.Count || found[b].Key < overlaps[a].Key)
-                begun.Add(found[b++]);
+            if (now >= found.Count || (was < overlaps.Count && overlaps[was].Key < found[now].Key))
+                Queue(ContactKind.TriggerEnd, overlaps[was++]);
+            else if (was >= overlaps.Count || found[now].Key < overlaps[was].Key)
+                begun.Add(found[now++]);
             else
             {
-                a++;
-                b++;
+                was++;
+                now++;
             }
         }
         foreach (var pair in begun) Queue(ContactKind.TriggerBegin, pair);
@@ -615,59 +847,114 @@ public sealed class PhysicsWorld
     }
 
     private static readonly Comparison<OverlapPair> OverlapOrder = static (x, y) => x.Key.CompareTo(y.Key);
+
+    /// <summary>
+    /// The pairs come out of the pair table in nearly the same order every step: an insertion sort
+    /// is all but free then; a list far out of order goes to the general sort.
+    /// </summary>
+    private static void SortByKey(List<OverlapPair> list)
+    {
+        int budget = 8 * list.Count + 16;
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            for (; j >= 0 && list[j].Key > item.Key; j--)
+            {
+                list[j + 1] = list[j];
+                if (--budget < 0)
+                {
+                    list[j] = item;
+                    list.Sort(OverlapOrder);
+                    return;
+                }
+            }
+            list[j + 1] = item;
+        }
+    }
     private List<OverlapPair> spareOverlaps = new();
     private readonly List<OverlapPair> begunOverlaps = new();
 
-    // The query callback is made once; what it needs for the trigger at hand sits in these fields.
-    private Collider? queryTrigger;
-    private AetherFixture? queryFixture;
-    private AetherTransform queryTransform;
-    private List<OverlapPair>? queryFound;
-    private nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate? overlapQuery;
+    /// <summary>
+    /// Pairs with a trigger in them whose broad-phase boxes overlap, as Aether's own pair finding
+    /// reports them (a pair comes up when one of the two moves out of its box, so a pair near
+    /// enough to overlap is always here); a pair leaves once its boxes part. Only these are tested
+    /// for overlap each step, so a trigger far from everything costs nothing.
+    /// </summary>
+    private readonly Dictionary<long, NearPair> nearPairs = new();
 
-    private void CollectOverlaps(Collider trigger, AetherFixture fixture, List<OverlapPair> found)
+    private void OnNearPair(int proxyA, int proxyB)
     {
-        var host = fixture.Body;
-        host.GetTransform(out var xfA);
-        fixture.Shape.ComputeAABB(out var box, ref xfA, 0);
-        queryTrigger = trigger;
-        queryFixture = fixture;
-        queryTransform = xfA;
-        queryFound = found;
-        world.QueryAABB(overlapQuery ??= OverlapCandidate, ref box);
-        queryTrigger = null;
-        queryFixture = null;
-        queryFound = null;
+        var fa = broadPhase.GetProxy(proxyA).Fixture;
+        var fb = broadPhase.GetProxy(proxyB).Fixture;
+        if ((!fa.IsSensor && !fb.IsSensor) || fa.Body == fb.Body) return;
+        long key = ((long)proxyA << 32) | (uint)proxyB;
+        nearPairs[key] = new NearPair(fa, fb, proxyA, proxyB);
     }
 
-    private bool OverlapCandidate(AetherFixture other)
-    {
-        var trigger = queryTrigger!;
-        var fixture = queryFixture!;
-        if (other.Tag is not Collider collider || collider == trigger) return true;
-        var host = fixture.Body;
-        var otherHost = other.Body;
-        if (otherHost == host) return true;
-        if (host.BodyType == AetherBodyType.Static && otherHost.BodyType == AetherBodyType.Static) return true;
-        otherHost.GetTransform(out var xfB);
-        if (Overlap(fixture.Shape, other.Shape, ref queryTransform, ref xfB))
-            queryFound!.Add(OverlapPair.Of(trigger, collider));
-        return true;
-    }
+    private readonly record struct NearPair(AetherFixture A, AetherFixture B, int ProxyA, int ProxyB);
 
     /// <summary>
-    /// Aether's own overlap test, answered first by separating axes, which allocate nothing; Aether's
-    /// test (which allocates) decides only pairs that lie within the shapes' rounding of each other.
+    /// Aether's own overlap test (the rounded shapes overlap, to within its tolerance), answered by
+    /// separating axes and, for two polygons apart by less than their rounding, by the distance
+    /// between their outlines: nothing here allocates, where Aether's test does.
     /// </summary>
     private static bool Overlap(nkast.Aether.Physics2D.Collision.Shapes.Shape a, nkast.Aether.Physics2D.Collision.Shapes.Shape b,
         ref AetherTransform xfA, ref AetherTransform xfB)
     {
         if (a is not PolygonShape pa || b is not PolygonShape pb)
             return AetherCollision.TestOverlap(a, 0, b, 0, ref xfA, ref xfB);
-        float separation = MathF.Max(MaxSeparation(pa, ref xfA, pb, ref xfB), MaxSeparation(pb, ref xfB, pa, ref xfA));
+        float apart = pa.Radius + pb.Radius + 1e-4f;
+        float separation = MaxSeparation(pa, ref xfA, pb, ref xfB);
+        if (separation > apart) return false;
+        separation = MathF.Max(separation, MaxSeparation(pb, ref xfB, pa, ref xfA));
         if (separation <= 0) return true;
-        if (separation > pa.Radius + pb.Radius + 1e-4f) return false;
-        return AetherCollision.TestOverlap(a, 0, b, 0, ref xfA, ref xfB);
+        if (separation > apart) return false;
+        // Apart, so the nearest points lie on a corner of one and an edge of the other.
+        return OutlineDistance(pa, ref xfA, pb, ref xfB) < pa.Radius + pb.Radius + OverlapTolerance;
+    }
+
+    /// <summary>How near Aether's overlap test lets two rounded shapes come and still call them apart.</summary>
+    private const float OverlapTolerance = 10f * nkast.Aether.Physics2D.Settings.Epsilon;
+
+    /// <summary>The distance between two convex polygons that do not cross: corner to edge, both ways.</summary>
+    private static float OutlineDistance(PolygonShape a, ref AetherTransform xfA, PolygonShape b, ref AetherTransform xfB)
+    {
+        var va = a.Vertices;
+        var vb = b.Vertices;
+        // b's corners in a's own frame.
+        Span<AVector2> corners = stackalloc AVector2[vb.Count];
+        var offset = xfB.p - xfA.p;
+        for (int j = 0; j < vb.Count; j++)
+        {
+            var w = Rotate(xfB.q, vb[j]) + offset;
+            corners[j] = new AVector2(xfA.q.R * w.X + xfA.q.i * w.Y, xfA.q.R * w.Y - xfA.q.i * w.X);
+        }
+        float least = float.MaxValue;
+        for (int i = 0; i < va.Count; i++)
+        {
+            var p = va[i];
+            var q = va[(i + 1) % va.Count];
+            for (int j = 0; j < corners.Length; j++)
+                least = MathF.Min(least, SegmentDistanceSquared(corners[j], p, q));
+        }
+        for (int j = 0; j < corners.Length; j++)
+        {
+            var p = corners[j];
+            var q = corners[(j + 1) % corners.Length];
+            for (int i = 0; i < va.Count; i++)
+                least = MathF.Min(least, SegmentDistanceSquared(va[i], p, q));
+        }
+        return MathF.Sqrt(least);
+    }
+
+    private static float SegmentDistanceSquared(AVector2 point, AVector2 from, AVector2 to)
+    {
+        float ex = to.X - from.X, ey = to.Y - from.Y;
+        float length = ex * ex + ey * ey;
+        float t = length > 0 ? Math.Clamp(((point.X - from.X) * ex + (point.Y - from.Y) * ey) / length, 0f, 1f) : 0f;
+        float dx = point.X - (from.X + t * ex), dy = point.Y - (from.Y + t * ey);
+        return dx * dx + dy * dy;
     }
 
     /// <summary>The largest gap between <paramref name="b"/> and a face of <paramref name="a"/>, in world units (negative: inside).</summary>
@@ -676,17 +963,22 @@ public sealed class PhysicsWorld
         var va = a.Vertices;
         var na = a.Normals;
         var vb = b.Vertices;
+        // b's corners in a's own frame, once; a's faces are then as a keeps them.
+        Span<AVector2> corners = stackalloc AVector2[vb.Count];
+        var offset = xfB.p - xfA.p;
+        for (int j = 0; j < vb.Count; j++)
+        {
+            var w = Rotate(xfB.q, vb[j]) + offset;
+            corners[j] = new AVector2(xfA.q.R * w.X + xfA.q.i * w.Y, xfA.q.R * w.Y - xfA.q.i * w.X);
+        }
         float best = float.MinValue;
         for (int i = 0; i < va.Count; i++)
         {
-            var normal = Rotate(xfA.q, na[i]);
-            var point = Place(ref xfA, va[i]);
+            var normal = na[i];
+            var point = va[i];
             float least = float.MaxValue;
-            for (int j = 0; j < vb.Count; j++)
-            {
-                var v = Place(ref xfB, vb[j]);
-                least = MathF.Min(least, normal.X * (v.X - point.X) + normal.Y * (v.Y - point.Y));
-            }
+            for (int j = 0; j < corners.Length; j++)
+                least = MathF.Min(least, normal.X * (corners[j].X - point.X) + normal.Y * (corners[j].Y - point.Y));
             best = MathF.Max(best, least);
         }
         return best;
@@ -694,8 +986,6 @@ public sealed class PhysicsWorld
 
     private static AVector2 Rotate(nkast.Aether.Physics2D.Common.Complex q, AVector2 v) =>
         new(q.R * v.X - q.i * v.Y, q.i * v.X + q.R * v.Y);
-
-    private static AVector2 Place(ref AetherTransform xf, AVector2 v) => Rotate(xf.q, v) + xf.p;
 
     private void EndOverlapsOf(Collider collider)
     {
@@ -896,7 +1186,7 @@ public sealed class PhysicsWorld
         // A hook may add or remove components: the ones there when the report came get it.
         sendTargets.Clear();
         for (int i = 0; i < components.Count; i++)
-            if ((HookSets.Of(components[i].GetType()) & flag) != 0) sendTargets.Add(components[i]);
+            if ((components[i].Hooks & flag) != 0) sendTargets.Add(components[i]);
         for (int i = 0; i < sendTargets.Count; i++)
             if (sendTargets[i].IsActiveAndEnabled) scene.Call(sendTargets[i], hook, name);
         sendTargets.Clear();

@@ -67,6 +67,81 @@ public class SceneTests
         Assert.Same(hidden, engine.Scene.Find("inner"));
     }
 
+    // Each change to the tree after a first round of finds, and what the finds say after it. A find's
+    // answer is remembered between frames, so every kind of change must be seen.
+    public static TheoryData<string, Action<SceneObject, SceneObject, SceneObject>, string?, string?> TreeChanges => new()
+    {
+        // change (to first, second, box), then what Find("coin") and FindWithTag("Pickup") answer
+        { "nothing", (_, _, _) => { }, "first", "first" },
+        { "first renamed", (a, _, _) => a.Name = "spent", "second", "first" },
+        { "first retagged", (a, _, _) => a.Tag = "Untagged", "first", "second" },
+        { "first hidden", (a, _, _) => a.SetActive(false), "second", "second" },
+        { "first destroyed", (a, _, _) => a.Scene!.DestroyNow(a), "second", "second" },
+        { "second moved to the front", (_, b, _) => b.Transform.SetAsFirstSibling(), "second", "second" },
+        { "first put in the hidden box", (a, _, box) => a.Transform.SetParent(box.Transform), "second", "second" },
+        { "box shown", (_, _, box) => box.SetActive(true), "box coin", "first" },
+        { "box shown, found, hidden", (_, _, box) => { box.SetActive(true); box.Scene!.Find("coin"); box.SetActive(false); }, "first", "first" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TreeChanges))]
+    public void FindsSeeEveryChangeOfTheTree(string change, Action<SceneObject, SceneObject, SceneObject> act, string? byName, string? byTag)
+    {
+        var engine = TestEngine.Create();
+        var scene = engine.Scene;
+        var level = scene.CreateObject("level");
+        var box = scene.CreateObject("box", level);
+        var inBox = scene.CreateObject("coin", box);
+        var first = scene.CreateObject("coin", level);
+        var second = scene.CreateObject("coin", level);
+        first.Tag = second.Tag = "Pickup";
+        box.SetActive(false);
+        // Asked once so the answers are known, then the tree changes.
+        Assert.Same(first, scene.Find("coin"));
+        Assert.Same(first, scene.FindWithTag("Pickup"));
+        Assert.False(inBox.ActiveInHierarchy);
+
+        act(first, second, box);
+
+        string? Label(SceneObject? found) => found == first ? "first" : found == second ? "second" : found == inBox ? "box coin" : found?.Name;
+        Assert.Equal(byName, Label(scene.Find("coin")));
+        Assert.Equal(byTag, Label(scene.FindWithTag("Pickup")));
+        Assert.Equal(box.ActiveSelf, inBox.ActiveInHierarchy);
+        Assert.Equal(change != "first hidden" && change != "first put in the hidden box" && change != "first destroyed", first.ActiveInHierarchy);
+    }
+
+    public static TheoryData<string, Action<Transform>, bool> Writes => new()
+    {
+        { "the same position", t => t.LocalPosition = new Vector3(1, 2, 0), false },
+        { "the same facing", t => t.LocalScale = new Vector3(-1, 1, 0), false },
+        { "the same turn", t => t.LocalEulerAngles = new Vector3(0, 0, 30), false },
+        { "another position", t => t.LocalPosition = new Vector3(1, 2.5f, 0), true },
+        { "the other facing", t => t.LocalScale = new Vector3(1, 1, 0), true },
+        { "a zero of the other sign", t => t.LocalScale = new Vector3(-1, 1, -0f), true },
+        { "another turn", t => t.LocalEulerAngles = new Vector3(0, 0, 31), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void OnlyAWriteThatChangesSomethingCountsAsAMove(string write, Action<Transform> act, bool moves)
+    {
+        var engine = TestEngine.Create();
+        var parent = engine.Scene.CreateObject("enemy");
+        var child = engine.Scene.CreateObject("picture", parent);
+        var t = parent.Transform;
+        t.LocalPosition = new Vector3(1, 2, 0);
+        t.LocalScale = new Vector3(-1, 1, 0);
+        t.LocalEulerAngles = new Vector3(0, 0, 30);
+        var before = child.Transform.Position;
+        int version = t.Version, childVersion = child.Transform.Version;
+
+        act(t);
+
+        Assert.True(moves == (t.Version != version), $"{write}: version {version} -> {t.Version}");
+        Assert.Equal(moves, child.Transform.Version != childVersion);
+        if (!moves) Assert.Equal(before, child.Transform.Position);
+    }
+
     private sealed class Linked : Behaviour
     {
         public SceneObject? Inside;

@@ -88,6 +88,38 @@ public class CollisionTests
         Assert.Equal(1, hero.Transform.Position.Y, 0.02f);
     }
 
+    [Fact]
+    public void ADetectorInFrontFollowsEveryTurnAndSeesTheWallAheadOnly()
+    {
+        var rig = new PhysicsRig();
+        rig.Floor();
+        rig.Box("wall", 2, 1, 0.5f, 2);
+        var walker = rig.Box("walker", 0, 0.5f, 1, 1, BodyType.Dynamic);
+        walker.GetComponent<Body>()!.FreezeRotation = true;
+        // A feeler reaching from the walker's front: it reaches the wall only when facing it.
+        var feeler = rig.Scene.CreateObject("feeler", walker);
+        feeler.AddComponent(new BoxCollider { Size = new Vector2(1.6f, 0.4f), Offset = new Vector2(1.1f, 0), IsTrigger = true });
+        var log = feeler.AddComponent<ContactLog>();
+        log.WithStays = false;
+        rig.Run(0.5f);
+        var collider = feeler.GetComponent<BoxCollider>()!;
+
+        var seen = new List<string>();
+        for (int turn = 0; turn < 5; turn++)
+        {
+            bool right = turn % 2 == 0;
+            walker.Transform.LocalScale = new Vector3(right ? 1 : -1, 1, 1);
+            rig.Run(0.2f);
+            float x = walker.Transform.Position.X;
+            Assert.Equal(right, collider.OverlapPoint(new Vector2(x + 1.5f, 0.5f)));
+            Assert.Equal(!right, collider.OverlapPoint(new Vector2(x - 1.5f, 0.5f)));
+            seen.Add(string.Join(",", log.Lines));
+            log.Lines.Clear();
+        }
+
+        Assert.Equal(["begin wall/BoxCollider", "end wall/BoxCollider", "begin wall/BoxCollider", "end wall/BoxCollider", "begin wall/BoxCollider"], seen);
+    }
+
     public static TheoryData<string, Vector3, float, Vector2, Vector2, Vector2, Vector2> Placements => new()
     {
         // case, scale, turn (degrees about z), offset, size, a point inside, a point outside

@@ -112,6 +112,37 @@ public class TriggerTests
         Assert.Equal(0.5f, other.Transform.Position.X, 0.0001f);
     }
 
+    // Where a second box sits beside a trigger box of the same size; each shape is shrunk by the
+    // skin and rounded back out, so corners are round and nearly touching outlines are the test.
+    [Theory]
+    [InlineData("sides overlapping a little", 0.995f, 0f, 0f)]
+    [InlineData("sides just apart", 1.005f, 0f, 0f)]
+    [InlineData("sides touching", 1f, 0f, 0f)]
+    [InlineData("corners overlapping a little", 0.99f, 0.99f, 0f)]
+    [InlineData("corners overlapping less", 0.995f, 0.995f, 0f)]
+    [InlineData("corners apart", 1f, 1f, 0f)]
+    [InlineData("turned corner near a side", 1.2f, 0.2f, 45f)]
+    [InlineData("turned corner nearer a side", 1.2f, 0.2f, 40f)]
+    public void ATriggerOverlapsExactlyWhenTheWorldsShapesDo(string placement, float x, float y, float turn)
+    {
+        var rig = new PhysicsRig();
+        var zone = rig.Box("zone", 0, 0);
+        var trigger = zone.GetComponent<BoxCollider>()!;
+        trigger.IsTrigger = true;
+        var log = zone.AddComponent<ContactLog>();
+        var other = rig.Box("other", x, y, body: BodyType.Kinematic);
+        other.Transform.LocalEulerAngles = new Vector3(0, 0, turn);
+
+        rig.Run(0.1f);
+
+        var a = Assert.Single(trigger.Fixtures);
+        var b = Assert.Single(other.GetComponent<BoxCollider>()!.Fixtures);
+        a.Body.GetTransform(out var xfA);
+        b.Body.GetTransform(out var xfB);
+        bool overlapping = nkast.Aether.Physics2D.Collision.Collision.TestOverlap(a.Shape, 0, b.Shape, 0, ref xfA, ref xfB);
+        Assert.True(overlapping == log.Lines.Contains("begin other/BoxCollider"), $"{placement}: the world says {overlapping}");
+    }
+
     [Fact]
     public void HookThatDisablesItsOwnColliderStillLetsTheOtherSideHearTheBegin()
     {
