@@ -924,12 +924,7 @@ public sealed class PhysicsWorld
         var vb = b.Vertices;
         // b's corners in a's own frame.
         Span<AVector2> corners = stackalloc AVector2[vb.Count];
-        var offset = xfB.p - xfA.p;
-        for (int j = 0; j < vb.Count; j++)
-        {
-            var w = Rotate(xfB.q, vb[j]) + offset;
-            corners[j] = new AVector2(xfA.q.R * w.X + xfA.q.i * w.Y, xfA.q.R * w.Y - xfA.q.i * w.X);
-        }
+        CornersInFrameOf(vb, ref xfB, ref xfA, corners);
         float least = float.MaxValue;
         for (int i = 0; i < va.Count; i++)
         {
@@ -946,6 +941,17 @@ public sealed class PhysicsWorld
                 least = MathF.Min(least, SegmentDistanceSquared(va[i], p, q));
         }
         return MathF.Sqrt(least);
+    }
+
+    /// <summary>Corners placed by <paramref name="xfB"/>, written in the frame of <paramref name="xfA"/>.</summary>
+    private static void CornersInFrameOf(nkast.Aether.Physics2D.Common.Vertices vb, ref AetherTransform xfB, ref AetherTransform xfA, Span<AVector2> corners)
+    {
+        var offset = xfB.p - xfA.p;
+        for (int j = 0; j < vb.Count; j++)
+        {
+            var w = Rotate(xfB.q, vb[j]) + offset;
+            corners[j] = new AVector2(xfA.q.R * w.X + xfA.q.i * w.Y, xfA.q.R * w.Y - xfA.q.i * w.X);
+        }
     }
 
     private static float SegmentDistanceSquared(AVector2 point, AVector2 from, AVector2 to)
@@ -965,12 +971,7 @@ public sealed class PhysicsWorld
         var vb = b.Vertices;
         // b's corners in a's own frame, once; a's faces are then as a keeps them.
         Span<AVector2> corners = stackalloc AVector2[vb.Count];
-        var offset = xfB.p - xfA.p;
-        for (int j = 0; j < vb.Count; j++)
-        {
-            var w = Rotate(xfB.q, vb[j]) + offset;
-            corners[j] = new AVector2(xfA.q.R * w.X + xfA.q.i * w.Y, xfA.q.R * w.Y - xfA.q.i * w.X);
-        }
+        CornersInFrameOf(vb, ref xfB, ref xfA, corners);
         float best = float.MinValue;
         for (int i = 0; i < va.Count; i++)
         {
