@@ -13,19 +13,19 @@ public sealed class SignedInPlayer
 
     public static async Task<string> AccountTokenAsync(CloudServerRig server, string name, string password, HttpClient? http = null)
     {
-        http ??= new HttpClient { BaseAddress = server.Address };
+        http ??= new HttpClient { BaseAddress = server.Address, Timeout = Patience.Hung };
         var account = new CloudAccount(http, new FormSignInBrowser(server, name, password), new EngineLog());
         var signedIn = new TaskCompletionSource();
         account.SignedIn += () => signedIn.TrySetResult();
         await account.StartSignInAsync(signUp: false);
-        await signedIn.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        await signedIn.Task.WaitAsync(Patience.Hung);
         return account.AccessToken!;
     }
 
     public static async Task<SignedInPlayer> StartAsync(CloudServerRig server, string name, string password = "rahasia-123", bool register = true)
     {
         if (register) await server.RegisterAsync(name, password);
-        var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
+        var http = new HttpClient { BaseAddress = server.Address, Timeout = Patience.Hung };
         string token = await AccountTokenAsync(server, name, password, http);
         var store = new MemorySessionStore();
         var session = new CloudSession(http, store);

@@ -18,6 +18,16 @@ public sealed class BrowserFactAttribute : FactAttribute
 /// <summary>A person in a real headless browser: registers, signs in, and the game gets its session.</summary>
 public sealed class BrowserSignInTests(SqliteServer fixture) : IClassFixture<SqliteServer>
 {
+    private static readonly float Wait = (float)Patience.Hung.TotalMilliseconds;
+
+    /// <summary>A page in a fresh browser context (cookies of its own); every step on it waits on the page's own event, the limit only guards against a hang.</summary>
+    private static async Task<IPage> NewPageAsync(IBrowser chromium)
+    {
+        var page = await chromium.NewPageAsync();
+        page.SetDefaultTimeout(Wait);
+        return page;
+    }
+
     [BrowserFact]
     public async Task A_person_registers_and_signs_in_in_the_browser_and_the_game_is_signed_in()
     {
@@ -25,9 +35,9 @@ public sealed class BrowserSignInTests(SqliteServer fixture) : IClassFixture<Sql
         using var playwright = await Playwright.CreateAsync();
         await using var chromium = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
         {
-            ExecutablePath = BrowserFactAttribute.Chromium, Headless = true, Args = ["--no-sandbox"],
+            ExecutablePath = BrowserFactAttribute.Chromium, Headless = true, Args = ["--no-sandbox"], Timeout = Wait,
         });
-        var page = await chromium.NewPageAsync();
+        var page = await NewPageAsync(chromium);
 
         // Register first, on the server's own page.
         await page.GotoAsync(new Uri(server.Address, "akun/daftar").ToString());
@@ -43,11 +53,11 @@ public sealed class BrowserSignInTests(SqliteServer fixture) : IClassFixture<Sql
         Assert.Contains("Akunmu sudah dibuat", await page.InnerTextAsync("main"));
 
         // The game's sign-in: the desktop's loopback listener, the page opened in this browser.
-        var signInPage = await chromium.NewPageAsync();
+        var signInPage = await NewPageAsync(chromium);
         var opened = new TaskCompletionSource<string>();
         var browser = new LoopbackSignInBrowser(url => opened.TrySetResult(url));
         var log = new EngineLog();
-        using var real = OnlineServices.ForServer(OnlineAddresses.For(server.Address), new SessionFile(Path.Combine(server.DataDir, "player")), browser, log);
+        using var real = OnlineServices.ForServer(OnlineAddresses.For(server.Address), new SessionFile(Path.Combine(server.DataDir, "player")), browser, log, Patience.Hung);
         var game = new GameRig(_ => real);
         game.AddController();
         game.UntilLog("False - False - False");
@@ -65,8 +75,8 @@ public sealed class BrowserSignInTests(SqliteServer fixture) : IClassFixture<Sql
         // The game keeps running its frames while the browser comes back to its loopback address,
         // as it does in a window: its sign-in routine answers the browser on the game's own thread.
         var redirected = signInPage.WaitForURLAsync(u => u.StartsWith("http://127.0.0.1:", StringComparison.Ordinal) && u.Contains("/callback?"),
-            new() { Timeout = 60_000, WaitUntil = WaitUntilState.Commit });
-        game.Until(() => redirected.IsCompleted, "the browser to come back to the game", 60);
+            new() { WaitUntil = WaitUntilState.Commit });
+        game.Until(() => redirected.IsCompleted, "the browser to come back to the game");
         await redirected;
         Assert.Contains("Kamu sudah masuk", await signInPage.InnerTextAsync("body"));
 

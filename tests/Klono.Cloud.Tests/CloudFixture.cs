@@ -87,7 +87,7 @@ public sealed class CloudServerRig : IAsyncDisposable
 
     public HttpClient Client(CookieContainer? cookies = null) =>
         new(new HttpClientHandler { AllowAutoRedirect = false, CookieContainer = cookies ?? new CookieContainer(), UseCookies = true })
-        { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(30) };
+        { BaseAddress = Address, Timeout = Patience.Hung };
 
     /// <summary>Registers an account through the register page, as a browser would.</summary>
     public async Task RegisterAsync(string name, string password, string? playerName = null)
@@ -111,7 +111,7 @@ public sealed class CloudServerRig : IAsyncDisposable
     }
 
     public OnlineServices Online(EngineLog log, ISessionStore? sessions = null, FormSignInBrowser? browser = null, TimeSpan? timeout = null) =>
-        OnlineServices.ForServer(OnlineAddresses.For(Address), sessions ?? new MemorySessionStore(), browser ?? new FormSignInBrowser(this, "", ""), log, timeout);
+        OnlineServices.ForServer(OnlineAddresses.For(Address), sessions ?? new MemorySessionStore(), browser ?? new FormSignInBrowser(this, "", ""), log, timeout ?? Patience.Hung);
 
     public async ValueTask DisposeAsync()
     {

@@ -48,7 +48,7 @@ public sealed class ConnectivityTests(SqliteServer fixture) : IClassFixture<Sqli
     {
         var service = new HeadlessOnline { ProbeAnswers = false, Hold = new TaskCompletionSource() };
         var (game, check, warning, loading) = Indicator(service.Services);
-        check.checkInternet();
+        PressRetry(game, check);
         for (int i = 0; i < 10; i++) game.Frame();
         Assert.True(loading.ActiveSelf);
         Assert.False(check.GetComponent<ImageWidget>()!.Enabled); // the device says it has a network
@@ -73,6 +73,20 @@ public sealed class ConnectivityTests(SqliteServer fixture) : IClassFixture<Sqli
         Assert.False(warning.ActiveSelf);
         Assert.False(loading.ActiveSelf);
         Assert.EndsWith("/health", online.Addresses.Probe.AbsolutePath);
+    }
+
+    /// <summary>
+    /// Starts a check the way the menu does, from a button's click inside a frame: the fetch's
+    /// answer then comes back on the game's thread at a known frame, not whenever a pool thread is free.
+    /// </summary>
+    private static void PressRetry(GameRig game, offlineDetection check)
+    {
+        var retry = game.Scene.CreateObject("retry");
+        retry.AddComponent<ButtonWidget>().OnClick.Add(check.checkInternet);
+        game.Engine.Input.PointerDown(retry, PointerTargetKind.Widget, default);
+        game.Frame();
+        game.Engine.Input.PointerUp(retry, PointerTargetKind.Widget, default);
+        game.Frame();
     }
 
     private static int Count(GameRig game, string line) => game.Engine.Log.Lines.Count(l => l == line);

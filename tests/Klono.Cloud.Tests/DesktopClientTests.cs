@@ -92,7 +92,7 @@ public sealed class DesktopClientTests : IDisposable
         Assert.False(redirect.Parameters.IsCompleted);
         var page = await http.GetStringAsync("/callback?code=abc%2Fdef&state=xyz");
         Assert.Contains("Kamu sudah masuk", page);
-        var got = await redirect.Parameters.WaitAsync(TimeSpan.FromSeconds(10));
+        var got = await redirect.Parameters.WaitAsync(Patience.Hung);
         Assert.Equal("abc/def", got["code"]);
         Assert.Equal("xyz", got["state"]);
         // Done: the port is closed again.

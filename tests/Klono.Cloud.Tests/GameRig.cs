@@ -53,13 +53,17 @@ public sealed class GameRig
 
     public void Frame() => Engine.Frame(Dt);
 
-    /// <summary>Steps frames until the condition holds; the services answer on other threads in real time.</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 20)
+    /// <summary>
+    /// Steps frames until the condition holds; the services answer on other threads in real time.
+    /// The wall-clock limit only guards against a hang (see <see cref="Patience"/>).
+    /// </summary>
+    public void Until(Func<bool> condition, string what, double? seconds = null)
     {
+        double limit = seconds ?? Patience.Hung.TotalSeconds;
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail($"waited {seconds} s for {what}; log: {string.Join(" | ", Engine.Log.Lines)}");
+            if (clock.Elapsed.TotalSeconds > limit) Assert.Fail($"waited {limit} s for {what}; log: {string.Join(" | ", Engine.Log.Lines)}");
             Frame();
             Thread.Sleep(2);
         }
@@ -67,7 +71,7 @@ public sealed class GameRig
     }
 
     /// <summary>Steps until the log holds a line containing the text.</summary>
-    public void UntilLog(string text, double seconds = 20) => Until(() => Logged(text), $"a log line with \"{text}\"", seconds);
+    public void UntilLog(string text, double? seconds = null) => Until(() => Logged(text), $"a log line with \"{text}\"", seconds);
 
     public bool Logged(string text) => Engine.Log.Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
 
@@ -112,7 +116,7 @@ public sealed class GameOnline
     {
         store ??= new MemorySessionStore();
         var browser = new FormSignInBrowser(server, name, password);
-        var real = OnlineServices.ForServer(OnlineAddresses.For(address ?? server.Address), store, browser, log, timeout);
+        var real = OnlineServices.ForServer(OnlineAddresses.For(address ?? server.Address), store, browser, log, timeout ?? Patience.Hung);
         var cloud = new WatchedCloud(real.Cloud);
         var services = new OnlineServices(account ?? real.Account, real.Authentication, cloud, real.Network, real.Addresses);
         return new GameOnline { Services = services, Cloud = cloud, Store = store, Browser = browser };

@@ -181,7 +181,7 @@ public sealed class ServerTests(SqliteServer fixture) : IClassFixture<SqliteServ
     public async Task A_sign_up_starts_on_the_register_page_and_goes_on_to_the_code()
     {
         var browser = new PageOnlyBrowser();
-        var account = new CloudAccount(new HttpClient { BaseAddress = server.Address }, browser, new EngineLog());
+        var account = new CloudAccount(new HttpClient { BaseAddress = server.Address, Timeout = Patience.Hung }, browser, new EngineLog());
         await account.StartSignInAsync(signUp: true);
         Assert.Equal("/akun/daftar", browser.Page!.AbsolutePath);
 

@@ -39,9 +39,11 @@ public class TextureCacheTests : IDisposable
         }
     }
 
+    /// <summary>The cache is written off the frame's thread: waits until its files are there (the limit only guards against a hang).</summary>
     private void WaitForCacheFiles(int count)
     {
-        for (int i = 0; i < 100 && (!Directory.Exists(cache) || Directory.GetFiles(cache, "*.px").Length < count); i++) Thread.Sleep(50);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while ((!Directory.Exists(cache) || Directory.GetFiles(cache, "*.px").Length < count) && clock.Elapsed < TimeSpan.FromMinutes(2)) Thread.Sleep(50);
     }
 
     [DisplayFact]

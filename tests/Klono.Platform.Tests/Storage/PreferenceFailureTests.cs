@@ -197,7 +197,7 @@ public class PreferenceFailureTests
         // No flush: the writer gets there on its own (the wait only guards against a hang).
         var clock = Stopwatch.StartNew();
         int onDisk = 0;
-        while (onDisk != 2000 && clock.Elapsed < TimeSpan.FromSeconds(30))
+        while (onDisk != 2000 && clock.Elapsed < TimeSpan.FromMinutes(2))
         {
             Thread.Sleep(5);
             try
