@@ -23,7 +23,14 @@ public static class AdSetup
     }
 
     /// <summary>The network over this content's pieces, set on the engine, and the overlay that draws it.</summary>
-    public static AdOverlay Attach(Engine engine, ContentAssets assets, SpriteTextures textures, UiFont font, EngineLog log)
+    public static AdOverlay Attach(Engine engine, ContentAssets assets, SpriteTextures textures, UiFont font, EngineLog log) =>
+        Attach(Prepare(engine, assets, textures, log), assets, textures, font);
+
+    /// <summary>The network and its pieces, made before there is a window to draw in.</summary>
+    public sealed record Network(HouseAdNetwork Houses, IReadOnlyDictionary<string, AdPiece> Pieces);
+
+    /// <summary>The network over this content's pieces, set on the engine; any thread, before the engine runs.</summary>
+    public static Network Prepare(Engine engine, ContentAssets assets, SpriteTextures textures, EngineLog log)
     {
         var errors = new List<string>();
         var pieces = AdPiece.LoadAll(assets.ContentDir, errors);
@@ -32,8 +39,12 @@ public static class AdSetup
         engine.Ads = network;
         // The pieces' drawings are read on other cores now, so the first ad shown does not stall a frame.
         _ = textures.PrefetchArt(pieces.Select(p => p.Art).ToList());
-        return new AdOverlay(network, pieces.ToDictionary(p => p.Name), assets, textures, font);
+        return new Network(network, pieces.ToDictionary(p => p.Name));
     }
+
+    /// <summary>The overlay that draws a prepared network.</summary>
+    public static AdOverlay Attach(Network network, ContentAssets assets, SpriteTextures textures, UiFont font) =>
+        new(network.Houses, network.Pieces, assets, textures, font);
 
     /// <summary>`klono check`'s look at the pieces: each must load, and its drawing must be a sprite.</summary>
     public static IEnumerable<string> Check(string contentDir)

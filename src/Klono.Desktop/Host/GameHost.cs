@@ -103,10 +103,10 @@ public sealed class GameHost : IDisposable
 
         // Failures' stacks, for a bug report; the console and the log keep one line each.
         log.FailureFile = Path.Combine(options.DataDir, FailureLogName);
-        // The start-up work goes on other cores from here; this thread asks for the window at once.
-        var begun = Task.Run(() => Begin(options, log));
-
         var settings = options.PlayerSettings ?? SettingsStore.InMemory();
+        // The start-up work goes on other cores from here; this thread asks for the window at once.
+        var begun = Task.Run(() => Begin(options, log, settings));
+
         var flags = options.Offscreen ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         var (openWidth, openHeight) = options.Offscreen ? (options.Width, options.Height) : WindowSettings.OpeningSize(settings.Current, options.Width, options.Height);
@@ -122,7 +122,7 @@ public sealed class GameHost : IDisposable
             Raylib.CloseWindow();
             throw;
         }
-        var (assets, textures, scenes, fontReady, prefsReady) = ready;
+        var (assets, textures, scenes, fontReady, engineReady) = ready;
         MouseButtonEvents.Install();
         if (options.Verbose) log.Info(MouseButtonEvents.IsListening ? "mouse: every button change is heard" : "mouse: the button is read once a frame");
         // Escape belongs to the game (pause, back), not to raylib.
@@ -143,14 +143,14 @@ public sealed class GameHost : IDisposable
         var sound = !options.Sound ? SoundOutput.Silent(log)
             : options.Verbose ? SoundOutput.Open(log)
             : NativeStderr.Hushed(() => SoundOutput.Open(log));
-        var prefs = prefsReady.GetAwaiter().GetResult();
-        var app = new DesktopApplication(log) { ScreenWidth = options.Width, ScreenHeight = options.Height };
-        var engine = new Engine(scenes, prefs, log, app) { Assets = assets, Settings = settings };
-        // Waiting for the first scene, the window's thread puts the largest pictures read ahead on the GPU.
-        scenes.WhileWaiting = textures.UploadOneReadAhead;
+        var (engine, app, ads) = engineReady.GetAwaiter().GetResult();
         var renderer = new FrameRenderer(textures, UiFont.Create(log, fontReady.GetAwaiter().GetResult()));
+        // Waiting for the first scene, the window's thread puts the largest pictures read ahead on
+        // the GPU, then the font's first atlas page.
+        var font = renderer.Font;
+        scenes.WhileWaiting = () => textures.UploadOneReadAhead() || font.MakeReadyAhead();
         var host = new GameHost(options, log, assets, engine, app, renderer, sound);
-        host.AdOverlay = AdSetup.Attach(engine, assets, textures, renderer.Font, log);
+        host.AdOverlay = AdSetup.Attach(ads, assets, textures, renderer.Font);
         // --fullscreen is for this session; the file keeps what the player chose.
         if (options.Fullscreen && !options.Offscreen) host.window.ForThisSessionOnly(fullscreenOnDisk);
         if (options.Offscreen) host.MakeTarget(options.Width, options.Height);
@@ -158,14 +158,16 @@ public sealed class GameHost : IDisposable
     }
 
     private sealed record Begun(ContentAssets Assets, SpriteTextures Textures, StartupScenes Scenes, Task<SkiaUiFont?> FontReady,
-        Task<PreferenceStore> PrefsReady);
+        Task<(Engine, DesktopApplication, AdSetup.Network)> EngineReady);
 
     /// <summary>
     /// The asset source and the textures, and the work that gets the first scene ready while the
     /// window opens: the font, compiling ahead, reading its files, building it, its first frame's art.
     /// </summary>
-    private static Begun Begin(Options options, EngineLog log)
+    private static Begun Begin(Options options, EngineLog log, SettingsStore settings)
     {
+        // The window's mouse callback is found in the library file (a read of a few megabytes) ahead.
+        MouseButtonEvents.FindAhead();
         var assets = new ContentAssets(options.ContentDir, log);
         // The code of each component the first scene is made of is compiled before the scene starts,
         // its lookups read before the scene's contract is checked.
@@ -198,9 +200,16 @@ public sealed class GameHost : IDisposable
             _ = Task.Run(() => fontReady.GetAwaiter().GetResult()?.Prepare(texts));
         }, built: assets.Scenes.EndTemplatesAhead);
 
-        // The saved game is only wanted by the engine: read on another core while the window opens.
-        var prefsReady = Task.Run(() => OpenPreferences(options, log));
-        return new Begun(assets, textures, scenes, fontReady, prefsReady);
+        // The saved game is only wanted by the engine: it is read, and the engine and its ad
+        // network made (their code compiled on first use), on another core while the window opens.
+        var engineReady = Task.Run(() =>
+        {
+            var prefs = OpenPreferences(options, log);
+            var app = new DesktopApplication(log) { ScreenWidth = options.Width, ScreenHeight = options.Height };
+            var engine = new Engine(scenes, prefs, log, app) { Assets = assets, Settings = settings };
+            return (engine, app, AdSetup.Prepare(engine, assets, textures, log));
+        });
+        return new Begun(assets, textures, scenes, fontReady, engineReady);
     }
 
     private static PreferenceStore OpenPreferences(Options options, EngineLog log)

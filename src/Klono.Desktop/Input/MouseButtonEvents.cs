@@ -21,6 +21,29 @@ public static unsafe class MouseButtonEvents
     /// <summary>True once every button change is heard; false while the state is read once a frame.</summary>
     public static bool IsListening => installed;
 
+    private static readonly Lazy<Task<IntPtr>> finding = new(() => Task.Run(FindSetter));
+
+    /// <summary>
+    /// Starts looking for the library's callback setter on a worker thread (it reads the library
+    /// file), so <see cref="Install"/> after the window opens only uses it; any thread.
+    /// </summary>
+    public static void FindAhead()
+    {
+        if (OperatingSystem.IsLinux()) _ = finding.Value;
+    }
+
+    private static IntPtr FindSetter()
+    {
+        try
+        {
+            return PrivateFunction("glfwSetMouseButtonCallback");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or ArgumentException)
+        {
+            return IntPtr.Zero;
+        }
+    }
+
     /// <summary>Chains the callback of the open window; safe to call more than once.</summary>
     public static void Install()
     {
@@ -31,7 +54,7 @@ public static unsafe class MouseButtonEvents
         {
             var window = (IntPtr)Raylib.GetWindowHandle();
             if (window == IntPtr.Zero) return;
-            var set = PrivateFunction("glfwSetMouseButtonCallback");
+            var set = finding.Value.GetAwaiter().GetResult();
             if (set == IntPtr.Zero) return;
             var old = ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)set)(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
             previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)old;

@@ -10,18 +10,22 @@ namespace Klono.Desktop.Rendering;
 /// <summary>A sprite rasterised for the screen: the texture and how many texels it has per SVG unit.</summary>
 public readonly record struct SpriteTexture(Texture2D Texture, float TexelsPerUnit);
 
-/// <summary>A sprite wanted on screen at so many screen pixels per SVG unit.</summary>
-public readonly record struct TextureNeed(Sprite Sprite, float PixelsPerUnit);
+/// <summary>A sprite wanted on screen at so many screen pixels per SVG unit across and down.</summary>
+public readonly record struct TextureNeed(Sprite Sprite, float PixelsPerUnitX, float PixelsPerUnitY)
+{
+    public TextureNeed(Sprite sprite, float pixelsPerUnit) : this(sprite, pixelsPerUnit, pixelsPerUnit) { }
+}
 
 /// <summary>
-/// The GPU copies of the SVG art. Each drawing is rasterised at the size the screen needs, rounded
-/// up to a size step, so zooming a little or a resize only re-rasterises when a sprite crosses a
-/// step. Textures not drawn for a while are freed. Broken art is logged once and drawn as a
-/// magenta placeholder by the callers.
+/// The GPU copies of the SVG art. Each drawing is rasterised at the size the screen needs in each
+/// axis, rounded up to a size step, so zooming a little or a resize only re-rasterises when a
+/// sprite crosses a step; a sprite stretched more one way than the other (a backdrop) gets no more
+/// texels across its short way than it shows. Textures not drawn for a while are freed. Broken art
+/// is logged once and drawn as a magenta placeholder by the callers.
 /// </summary>
 /// <remarks>
 /// Rasterisations are kept in an optional cache folder, keyed by the SVG file's bytes, the size
-/// step and this build of the renderer, so later starts skip parsing SVG altogether. Parsing and
+/// steps and this build of the renderer, so later starts skip parsing SVG altogether. Parsing and
 /// rasterising are CPU work that may run on worker threads (<see cref="PrefetchArt"/>,
 /// <see cref="Prepare"/>); textures are made and used on the thread that owns the window.
 /// </remarks>
@@ -32,15 +36,17 @@ public sealed class SpriteTextures : IDisposable
     public const int MaxTextureSide = 4096;
     /// <summary>Frames a texture may go undrawn before it is freed.</summary>
     public const int KeepFrames = 600;
+    /// <summary>How many steps the short way of a texture may lag its long way (4 steps: a quarter).</summary>
+    public const int MaxSquashSteps = 2 * StepsPerDoubling;
 
     private readonly string contentDir;
     private readonly string? cacheDir;
     private readonly EngineLog log;
     private readonly ConcurrentDictionary<string, Lazy<SvgArt?>> art = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Lazy<string?>> fileKeys = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string Path, int Step), Entry> textures = new();
+    private readonly Dictionary<(string Path, int StepX, int StepY), Entry> textures = new();
     // Rasterised ahead of the window (start-up), waiting for the GPU.
-    private readonly ConcurrentDictionary<(string Path, int Step), Pixels> prepared = new();
+    private readonly ConcurrentDictionary<(string Path, int StepX, int StepY), Pixels> prepared = new();
     private long frame;
 
     private sealed class Entry
@@ -75,18 +81,49 @@ public sealed class SpriteTextures : IDisposable
     /// The texture of a sprite for drawing it at <paramref name="pixelsPerUnit"/> screen pixels per
     /// SVG unit, or null if its art is broken (logged once).
     /// </summary>
-    public SpriteTexture? Get(Sprite sprite, float pixelsPerUnit)
+    public SpriteTexture? Get(Sprite sprite, float pixelsPerUnit) => Get(sprite, pixelsPerUnit, pixelsPerUnit);
+
+    /// <summary>
+    /// The texture of a sprite drawn at these screen pixels per SVG unit across and down, or null
+    /// if its art is broken (logged once). A texture already made at the larger of the two in both
+    /// axes serves too (as sharp), so a sprite squashed for a moment (a turn) is not rasterised anew.
+    /// </summary>
+    public SpriteTexture? Get(Sprite sprite, float pixelsPerUnitX, float pixelsPerUnitY)
     {
-        var key = KeyOf(sprite, pixelsPerUnit);
+        var key = KeyOf(sprite, pixelsPerUnitX, pixelsPerUnitY);
         if (!textures.TryGetValue(key, out var entry))
         {
-            var pixels = toUpload.Remove(key, out var waiting) ? waiting.Pixels
-                : prepared.TryRemove(key, out var ready) ? ready : PixelsFor(sprite, key.Step);
+            var pixels = Ready(key);
+            if (pixels is null && key.StepX != key.StepY)
+            {
+                var square = Square(key);
+                if (textures.TryGetValue(square, out entry))
+                {
+                    entry.LastUsed = frame;
+                    return entry.Texture;
+                }
+                if (Ready(square) is { } squarePixels)
+                {
+                    key = square;
+                    pixels = squarePixels;
+                }
+            }
+            pixels ??= PixelsFor(sprite, key.StepX, key.StepY);
             if (pixels is null) return null;
             entry = Upload(key, sprite, pixels);
         }
         entry.LastUsed = frame;
         return entry.Texture;
+    }
+
+    /// <summary>Pixels made ahead for this key, taken; null when there are none.</summary>
+    private Pixels? Ready((string Path, int StepX, int StepY) key) =>
+        toUpload.Remove(key, out var waiting) ? waiting.Pixels : prepared.TryRemove(key, out var ready) ? ready : null;
+
+    private static (string Path, int StepX, int StepY) Square((string Path, int StepX, int StepY) key)
+    {
+        int step = Math.Max(key.StepX, key.StepY);
+        return (key.Path, step, step);
     }
 
     /// <summary>
@@ -96,7 +133,7 @@ public sealed class SpriteTextures : IDisposable
     /// </summary>
     public bool UploadOneReadAhead()
     {
-        (string, int) best = default;
+        (string, int, int) best = default;
         Pixels? largest = null;
         foreach (var (key, pixels) in prepared)
             if ((largest is null || pixels.Data.Length > largest.Data.Length) && !textures.ContainsKey(key))
@@ -110,9 +147,13 @@ public sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>Keeps a texture the caller would have drawn but for being out of sight, as if drawn.</summary>
-    public void Keep(Sprite sprite, float pixelsPerUnit)
+    public void Keep(Sprite sprite, float pixelsPerUnit) => Keep(sprite, pixelsPerUnit, pixelsPerUnit);
+
+    /// <summary>Keeps a texture the caller would have drawn but for being out of sight, as if drawn.</summary>
+    public void Keep(Sprite sprite, float pixelsPerUnitX, float pixelsPerUnitY)
     {
-        if (textures.TryGetValue(KeyOf(sprite, pixelsPerUnit), out var entry)) entry.LastUsed = frame;
+        var key = KeyOf(sprite, pixelsPerUnitX, pixelsPerUnitY);
+        if (textures.TryGetValue(key, out var entry) || (key.StepX != key.StepY && textures.TryGetValue(Square(key), out entry))) entry.LastUsed = frame;
     }
 
     /// <summary>
@@ -124,15 +165,15 @@ public sealed class SpriteTextures : IDisposable
     public void Warm(IEnumerable<TextureNeed> needs)
     {
         WaitForPreparingAhead();
-        var wanted = new Dictionary<(string, int), Sprite>();
+        var wanted = new Dictionary<(string, int, int), Sprite>();
         foreach (var need in needs)
         {
-            var key = KeyOf(need.Sprite, need.PixelsPerUnit);
+            var key = KeyOf(need.Sprite, need.PixelsPerUnitX, need.PixelsPerUnitY);
             if (!textures.ContainsKey(key)) wanted.TryAdd(key, need.Sprite);
         }
         // Waiting from an earlier scene or size and not wanted now: dropped.
         foreach (var key in toUpload.Keys.Where(k => !wanted.ContainsKey(k)).ToList()) toUpload.Remove(key);
-        var missing = new List<KeyValuePair<(string, int), Sprite>>();
+        var missing = new List<KeyValuePair<(string, int, int), Sprite>>();
         foreach (var (key, sprite) in wanted)
         {
             if (toUpload.ContainsKey(key)) continue;
@@ -142,7 +183,7 @@ public sealed class SpriteTextures : IDisposable
         if (missing.Count > 0)
         {
             var results = new Pixels?[missing.Count];
-            Parallel.For(0, missing.Count, i => results[i] = PixelsFor(missing[i].Value, missing[i].Key.Item2));
+            Parallel.For(0, missing.Count, i => results[i] = PixelsFor(missing[i].Value, missing[i].Key.Item2, missing[i].Key.Item3));
             for (int i = 0; i < missing.Count; i++)
                 if (results[i] is { } pixels) toUpload[missing[i].Key] = (missing[i].Value, pixels);
         }
@@ -150,12 +191,12 @@ public sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>Textures wanted by the scene on screen, rasterised and waiting to go up to the GPU.</summary>
-    private readonly Dictionary<(string Path, int Step), (Sprite Sprite, Pixels Pixels)> toUpload = new();
+    private readonly Dictionary<(string Path, int StepX, int StepY), (Sprite Sprite, Pixels Pixels)> toUpload = new();
 
     /// <summary>Waiting textures uploaded after each frame, at most this many.</summary>
     public const int UploadsPerFrame = 4;
 
-    private readonly (string, int)[] uploadBatch = new (string, int)[UploadsPerFrame];
+    private readonly (string, int, int)[] uploadBatch = new (string, int, int)[UploadsPerFrame];
 
     /// <summary>Textures waiting to go up to the GPU (for tests).</summary>
     public int WaitingUploads => toUpload.Count;
@@ -166,15 +207,15 @@ public sealed class SpriteTextures : IDisposable
     /// </summary>
     public void Prepare(IEnumerable<TextureNeed> needs)
     {
-        var work = new Dictionary<(string, int), Sprite>();
+        var work = new Dictionary<(string, int, int), Sprite>();
         foreach (var need in needs)
         {
-            var key = KeyOf(need.Sprite, need.PixelsPerUnit);
+            var key = KeyOf(need.Sprite, need.PixelsPerUnitX, need.PixelsPerUnitY);
             if (!prepared.ContainsKey(key)) work.TryAdd(key, need.Sprite);
         }
         Parallel.ForEach(work, w =>
         {
-            if (PixelsFor(w.Value, w.Key.Item2) is { } pixels) prepared.TryAdd(w.Key, pixels);
+            if (PixelsFor(w.Value, w.Key.Item2, w.Key.Item3) is { } pixels) prepared.TryAdd(w.Key, pixels);
         });
     }
 
@@ -222,10 +263,10 @@ public sealed class SpriteTextures : IDisposable
     public Task PrepareInBackground(IEnumerable<TextureNeed> needs)
     {
         int generation = Volatile.Read(ref preparing);
-        var work = new Dictionary<(string, int), Sprite>();
+        var work = new Dictionary<(string, int, int), Sprite>();
         foreach (var need in needs)
         {
-            var key = KeyOf(need.Sprite, need.PixelsPerUnit);
+            var key = KeyOf(need.Sprite, need.PixelsPerUnitX, need.PixelsPerUnitY);
             if (!textures.ContainsKey(key) && !prepared.ContainsKey(key)) work.TryAdd(key, need.Sprite);
         }
         if (work.Count == 0) return Task.CompletedTask;
@@ -234,7 +275,7 @@ public sealed class SpriteTextures : IDisposable
             foreach (var (key, sprite) in work)
             {
                 if (Volatile.Read(ref preparing) != generation) return;
-                if (PixelsFor(sprite, key.Item2) is { } pixels && Volatile.Read(ref preparing) == generation) prepared.TryAdd(key, pixels);
+                if (PixelsFor(sprite, key.Item2, key.Item3) is { } pixels && Volatile.Read(ref preparing) == generation) prepared.TryAdd(key, pixels);
             }
         });
     }
@@ -321,11 +362,13 @@ public sealed class SpriteTextures : IDisposable
         var files = Directory.GetFiles(cacheDir, key + "-*.px");
         Parallel.ForEach(files, file =>
         {
-            // NAME-STEP-WxH.px, the step stored plus 100 so it never has a minus sign.
+            // NAME-STEPX-STEPY-WxH.px, the steps stored plus 100 so they never have a minus sign;
+            // names of another form (an older build's) are passed over.
             var parts = Path.GetFileNameWithoutExtension(file)[(key.Length + 1)..].Split('-', 'x');
-            if (parts.Length != 3 || !int.TryParse(parts[0], out int step) || !int.TryParse(parts[1], out int w) || !int.TryParse(parts[2], out int h)) return;
+            if (parts.Length != 4 || !int.TryParse(parts[0], out int stepX) || !int.TryParse(parts[1], out int stepY)
+                || !int.TryParse(parts[2], out int w) || !int.TryParse(parts[3], out int h)) return;
             if (w is < 1 or > MaxTextureSide || h is < 1 or > MaxTextureSide) return;
-            if (ReadCache(file, w, h) is { } pixels) prepared.TryAdd((path, step - 100), pixels);
+            if (ReadCache(file, w, h) is { } pixels) prepared.TryAdd((path, stepX - 100, stepY - 100), pixels);
         });
         return files.Length > 0;
     }
@@ -346,7 +389,7 @@ public sealed class SpriteTextures : IDisposable
                 if (toUpload.Remove(uploadBatch[i], out var waiting)) Upload(uploadBatch[i], waiting.Sprite, waiting.Pixels);
         }
         if (frame % 120 != 0) return;
-        List<(string, int)>? stale = null;
+        List<(string, int, int)>? stale = null;
         foreach (var (key, entry) in textures)
             if (frame - entry.LastUsed > KeepFrames) (stale ??= new()).Add(key);
         if (stale is null) return;
@@ -357,35 +400,41 @@ public sealed class SpriteTextures : IDisposable
         }
     }
 
-    private static (string Path, int Step) KeyOf(Sprite sprite, float pixelsPerUnit)
+    private static (string Path, int StepX, int StepY) KeyOf(Sprite sprite, float pixelsPerUnitX, float pixelsPerUnitY)
     {
-        int step = StepFor(pixelsPerUnit);
-        if (step == int.MinValue) step = 0;
-        // Never larger than the GPU likes.
+        int stepX = StepFor(pixelsPerUnitX), stepY = StepFor(pixelsPerUnitY);
+        // A way drawn at no size takes the other's step.
+        if (stepX == int.MinValue) stepX = stepY;
+        if (stepY == int.MinValue) stepY = stepX;
+        if (stepX == int.MinValue) stepX = stepY = 0;
+        // A sliver is still drawn with some body to it.
+        int longWay = Math.Max(stepX, stepY);
+        stepX = Math.Max(stepX, longWay - MaxSquashSteps);
+        stepY = Math.Max(stepY, longWay - MaxSquashSteps);
+        // Never larger than the GPU likes: the sprite's long side caps both ways alike.
         float maxScale = MaxTextureSide / Math.Max(1f, Math.Max(sprite.PixelWidth, sprite.PixelHeight));
-        return (sprite.Path, Math.Min(step, (int)MathF.Floor(MathF.Log2(maxScale) * StepsPerDoubling)));
+        int cap = (int)MathF.Floor(MathF.Log2(maxScale) * StepsPerDoubling);
+        return (sprite.Path, Math.Min(stepX, cap), Math.Min(stepY, cap));
     }
 
-    private static (int W, int H) SizeAt(float width, float height, int step)
-    {
-        float scale = ScaleOfStep(step);
-        return (Math.Clamp((int)MathF.Ceiling(width * scale), 1, MaxTextureSide), Math.Clamp((int)MathF.Ceiling(height * scale), 1, MaxTextureSide));
-    }
+    private static (int W, int H) SizeAt(float width, float height, int stepX, int stepY) =>
+        (Math.Clamp((int)MathF.Ceiling(width * ScaleOfStep(stepX)), 1, MaxTextureSide),
+            Math.Clamp((int)MathF.Ceiling(height * ScaleOfStep(stepY)), 1, MaxTextureSide));
 
     /// <summary>The sprite's pixels at a step: from the cache, else rasterised (and cached); null when its art is broken.</summary>
-    private Pixels? PixelsFor(Sprite sprite, int step)
+    private Pixels? PixelsFor(Sprite sprite, int stepX, int stepY)
     {
-        var (w, h) = SizeAt(sprite.PixelWidth, sprite.PixelHeight, step);
-        var file = CacheFile(sprite.Path, step, w, h);
+        var (w, h) = SizeAt(sprite.PixelWidth, sprite.PixelHeight, stepX, stepY);
+        var file = CacheFile(sprite.Path, stepX, stepY, w, h);
         if (file is not null && ReadCache(file, w, h) is { } cached) return cached;
 
         var drawing = ArtOf(sprite.Path);
         if (drawing is null) return null;
         // The drawing's own size wins over what the scene loader read, should they differ.
-        (w, h) = SizeAt(drawing.Width, drawing.Height, step);
+        (w, h) = SizeAt(drawing.Width, drawing.Height, stepX, stepY);
         var pixels = new Pixels(drawing.Rasterize(w, h), w, h);
         Interlocked.Increment(ref rasterized);
-        file = CacheFile(sprite.Path, step, w, h);
+        file = CacheFile(sprite.Path, stepX, stepY, w, h);
         if (file is not null) WriteCache(file, pixels);
         return pixels;
     }
@@ -429,10 +478,10 @@ public sealed class SpriteTextures : IDisposable
             }
         })).Value;
 
-    private string? CacheFile(string path, int step, int w, int h)
+    private string? CacheFile(string path, int stepX, int stepY, int w, int h)
     {
         if (cacheDir is null || !ContentAssets.IsSafePath(path) || FileKey(path) is not { } key) return null;
-        return Path.Combine(cacheDir, $"{key}-{step + 100}-{w}x{h}.px");
+        return Path.Combine(cacheDir, $"{key}-{stepX + 100}-{stepY + 100}-{w}x{h}.px");
     }
 
     private static Pixels? ReadCache(string file, int w, int h)
@@ -497,9 +546,9 @@ public sealed class SpriteTextures : IDisposable
 
     // ---------- GPU ----------
 
-    private Entry Upload((string, int) key, Sprite sprite, Pixels pixels) => Upload(key, sprite.PixelWidth, pixels);
+    private Entry Upload((string, int, int) key, Sprite sprite, Pixels pixels) => Upload(key, sprite.PixelWidth, pixels);
 
-    private Entry Upload((string, int) key, float spriteWidth, Pixels pixels)
+    private Entry Upload((string, int, int) key, float spriteWidth, Pixels pixels)
     {
         var entry = new Entry
         {

@@ -23,6 +23,9 @@ public abstract class UiFont : IFontMetrics, IDisposable
 
     public abstract void Dispose();
 
+    /// <summary>Does one piece of the GPU set-up the first text would do, ahead (the window's thread); false when none is left.</summary>
+    public virtual bool MakeReadyAhead() => false;
+
     /// <summary>The best font this machine has; says which in the log. Needs the window (raylib's font lives on the GPU).</summary>
     public static UiFont Create(EngineLog log) => Create(log, FindSystemFont());
 
@@ -322,6 +325,14 @@ public sealed class SkiaUiFont : UiFont
     {
         var blank = new byte[PageSize * PageSize * 4];
         return new Page { Texture = Gpu.Upload(blank, PageSize, PageSize) };
+    }
+
+    /// <summary>Makes the first atlas page now (the window's thread, while it waits for the first scene) rather than in the first draw.</summary>
+    public override bool MakeReadyAhead()
+    {
+        if (pages.Count > 0) return false;
+        pages.Add(NewPage());
+        return true;
     }
 
     public override void Dispose()

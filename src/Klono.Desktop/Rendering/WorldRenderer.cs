@@ -131,7 +131,8 @@ public sealed class WorldRenderer
 
         float sx = sr.FlipX ? -1 : 1, sy = sr.FlipY ? -1 : 1;
         var pivot = sprite.Pivot;
-        var texture = new TextureOnDemand(sprite, SpriteScale(sr, view.Ppu));
+        var scale = SpriteScale(sr, view.Ppu);
+        var texture = new TextureOnDemand(sprite, scale.X, scale.Y);
 
         if (sr.DrawMode == SpriteDrawMode.Tiled)
         {
@@ -148,8 +149,10 @@ public sealed class WorldRenderer
     /// A sprite's texture, fetched only once a quad of it is on screen: what lies out of sight is
     /// neither uploaded nor looked up.
     /// </summary>
-    private struct TextureOnDemand(Sprite sprite, float pixelsPerUnit)
+    private struct TextureOnDemand(Sprite sprite, float pixelsPerUnitX, float pixelsPerUnitY)
     {
+        public TextureOnDemand(Sprite sprite, float pixelsPerUnit) : this(sprite, pixelsPerUnit, pixelsPerUnit) { }
+
         private SpriteTexture? texture;
         private bool fetched, kept;
 
@@ -157,7 +160,7 @@ public sealed class WorldRenderer
         {
             if (!fetched)
             {
-                texture = from.Get(sprite, pixelsPerUnit);
+                texture = from.Get(sprite, pixelsPerUnitX, pixelsPerUnitY);
                 fetched = true;
             }
             return texture;
@@ -167,24 +170,35 @@ public sealed class WorldRenderer
         public void Keep(SpriteTextures from)
         {
             if (fetched || kept) return;
-            from.Keep(sprite, pixelsPerUnit);
+            from.Keep(sprite, pixelsPerUnitX, pixelsPerUnitY);
             kept = true;
         }
     }
 
     /// <summary>Largest on-screen stretch of one unit of an object's space.</summary>
-    private static float Stretch(in Matrix4x4 m) =>
-        MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
+    private static float Stretch(in Matrix4x4 m) => MathF.Max(StretchX(m), StretchY(m));
 
-    /// <summary>Screen pixels per SVG unit of a sprite as drawn: its size, its object's scale and the camera's zoom.</summary>
-    private static float SpriteScale(SpriteRenderer sr, float ppu)
+    /// <summary>On-screen length of one unit along the object's own x axis (and y, below).</summary>
+    private static float StretchX(in Matrix4x4 m) => new Vector2(m.M11, m.M12).Length();
+
+    private static float StretchY(in Matrix4x4 m) => new Vector2(m.M21, m.M22).Length();
+
+    /// <summary>
+    /// Screen pixels per SVG unit of a sprite as drawn, across and down its picture: its size, its
+    /// object's scale and the camera's zoom.
+    /// </summary>
+    private static Vector2 SpriteScale(SpriteRenderer sr, float ppu)
     {
         var sprite = sr.Sprite!;
-        float scale = ppu / Sprite.UnitsPerWorldUnit * Stretch(sr.Transform.WorldMatrix);
+        var m = sr.Transform.WorldMatrix;
+        float k = ppu / Sprite.UnitsPerWorldUnit;
+        var scale = new Vector2(k * StretchX(m), k * StretchY(m));
         if (sr.DrawMode == SpriteDrawMode.Tiled || sprite.Size.X <= 0 || sprite.Size.Y <= 0) return scale;
         var size = sr.DrawSize;
-        return scale * MathF.Max(size.X / sprite.Size.X, size.Y / sprite.Size.Y);
+        return scale * new Vector2(size.X / sprite.Size.X, size.Y / sprite.Size.Y);
     }
+
+    private static TextureNeed NeedOf(Sprite sprite, Vector2 scale) => new(sprite, scale.X, scale.Y);
 
     private static float TileScale(TileMap map, Sprite sprite, float ppu) =>
         ppu * Stretch(map.Transform.WorldMatrix) * map.CellSize / Math.Max(1f, sprite.PixelWidth);
@@ -212,7 +226,7 @@ public sealed class WorldRenderer
                     switch (c)
                     {
                         case SpriteRenderer { Sprite: { } sprite } sr:
-                            into.Add(new TextureNeed(sprite, SpriteScale(sr, ppu)));
+                            into.Add(NeedOf(sprite, SpriteScale(sr, ppu)));
                             break;
                         case ParticleEffect { Sprite: { } sprite } pe:
                             into.Add(new TextureNeed(sprite, ParticleScale(pe, sprite, ppu)));
@@ -248,7 +262,7 @@ public sealed class WorldRenderer
                     switch (c)
                     {
                         case SpriteRenderer { Sprite: { } sprite } sr when !obj.ActiveInHierarchy || !c.Enabled:
-                            into.Add(new TextureNeed(sprite, SpriteScale(sr, ppu)));
+                            into.Add(NeedOf(sprite, SpriteScale(sr, ppu)));
                             break;
                         case ParticleEffect { Sprite: { } sprite } pe when !obj.ActiveInHierarchy || !c.Enabled:
                             into.Add(new TextureNeed(sprite, ParticleScale(pe, sprite, ppu)));
@@ -260,9 +274,10 @@ public sealed class WorldRenderer
                                     if (track.Sprites.Count == 0) continue;
                                     var target = track.Path.Length == 0 ? obj : obj.Transform.Find(track.Path)?.Object;
                                     if (target?.GetComponent<SpriteRenderer>() is not { } renderer) continue;
-                                    float scale = ppu / Sprite.UnitsPerWorldUnit * Stretch(renderer.Transform.WorldMatrix);
+                                    var m = renderer.Transform.WorldMatrix;
+                                    float k = ppu / Sprite.UnitsPerWorldUnit;
                                     foreach (var key in track.Sprites)
-                                        if (key.Value is { } frame) into.Add(new TextureNeed(frame, scale));
+                                        if (key.Value is { } frame) into.Add(new TextureNeed(frame, k * StretchX(m), k * StretchY(m)));
                                 }
                             break;
                     }

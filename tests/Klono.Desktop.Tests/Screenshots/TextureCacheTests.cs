@@ -101,6 +101,67 @@ public class TextureCacheTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_sprite_stretched_one_way_gets_texels_for_each_way_and_old_cache_names_are_passed_over()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "texture test");
+        try
+        {
+            Write(Red);
+            // Pixels per unit across and down -> texture size (the picture is 100x50).
+            (float X, float Y, int W, int H)[] cases =
+            [
+                (1.05f, 4f, 142, 200),   // each way its own step
+                (8f, 0.5f, 800, 100),    // the short way lags the long one by a quarter at most
+                (0f, 2f, 200, 100),      // a way drawn at no size takes the other's step
+                (100f, 1f, 3200, 1600),  // the long side caps both ways alike
+            ];
+            using (var textures = new SpriteTextures(content, log, cache))
+            {
+                foreach (var (x, y, w, h) in cases)
+                {
+                    var t = textures.Get(Picture, x, y)!.Value.Texture;
+                    Assert.Equal((x, y, w, h), (x, y, t.Width, t.Height));
+                }
+                Assert.Equal(255, CentreOf(textures.Get(Picture, 1.05f, 4f)!.Value.Texture).R);
+            }
+            WaitForCacheFiles(cases.Length);
+
+            using (var textures = new SpriteTextures(content, log, cache))
+            {
+                // Read back from the cache at the same sizes.
+                var again = textures.Get(Picture, 1.05f, 4f)!.Value.Texture;
+                Assert.Equal((142, 200, 0), (again.Width, again.Height, textures.RasterizeCount));
+
+                // A texture as sharp both ways serves a squashed drawing (a turn) without rasterising.
+                var whole = textures.Get(Picture, 4f)!.Value.Texture;
+                var squashed = textures.Get(Picture, 1.5f, 4f)!.Value.Texture;
+                Assert.Equal(whole.Id, squashed.Id);
+                Assert.Equal(1, textures.RasterizeCount);
+            }
+
+            // A cache entry named as an older build named them is not found: drawn anew, no fault.
+            foreach (var file in Directory.GetFiles(cache, "*.px"))
+            {
+                var parts = Path.GetFileNameWithoutExtension(file).Split('-');
+                File.Move(file, Path.Combine(cache, $"{parts[0]}-{parts[1]}-{parts[2]}-{parts[4]}.px"));
+            }
+            using (var textures = new SpriteTextures(content, log, cache))
+            {
+                textures.Warm([new TextureNeed(Picture, 1.05f, 4f)]);
+                var t = textures.Get(Picture, 1.05f, 4f)!.Value.Texture;
+                Assert.Equal((142, 200, 1), (t.Width, t.Height, textures.RasterizeCount));
+            }
+            Assert.DoesNotContain(log.Lines, l => l.Contains("pic.svg"));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    [DisplayFact]
     public void Art_prepared_in_the_background_is_only_uploaded_when_first_drawn()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
