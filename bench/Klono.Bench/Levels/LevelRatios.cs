@@ -15,6 +15,7 @@ public static class LevelRatios
     private const int Rounds = 15;
     private const int FramesPerRound = 300;
     private const double StepsPerFrame = 5.0 / 6.0;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(5);
 
     public static int Run()
     {
@@ -23,6 +24,15 @@ public static class LevelRatios
         {
             var frameRig = new LevelRig("misi 1.4", factor);
             var stepRig = new LevelRig("misi 1.4", factor);
+            // Tiered compilation puts a method's optimised code in only after it has been called a
+            // while and the compiler's queue has gone quiet: a few hundred frames are not enough, so
+            // both sides run for seconds before anything is measured.
+            var warmup = Stopwatch.StartNew();
+            while (warmup.Elapsed < WarmUp)
+            {
+                for (int i = 0; i < FramesPerRound; i++) frameRig.Frame();
+                for (int i = 0; i < FramesPerRound; i++) stepRig.AetherStep();
+            }
             var frames = new List<double>();
             var steps = new List<double>();
             long bytes = 0;
@@ -33,17 +43,13 @@ public static class LevelRatios
                 var clock = Stopwatch.StartNew();
                 for (int i = 0; i < FramesPerRound; i++) frameRig.Frame();
                 frames.Add(clock.Elapsed.TotalMicroseconds / FramesPerRound);
-                if (round > 1)
-                {
-                    bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                    measured += FramesPerRound;
-                }
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                measured += FramesPerRound;
                 clock.Restart();
                 for (int i = 0; i < FramesPerRound; i++) stepRig.AetherStep();
                 steps.Add(clock.Elapsed.TotalMicroseconds / FramesPerRound);
             }
-            // The first rounds are warm-up (tiered compilation).
-            double frame = Median(frames.Skip(2)), step = Median(steps.Skip(2));
+            double frame = Median(frames), step = Median(steps);
             results.Add((factor, frameRig.Enemies, frame, step, (double)bytes / measured));
         }
 
