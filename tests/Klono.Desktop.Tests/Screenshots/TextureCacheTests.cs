@@ -39,6 +39,22 @@ public class TextureCacheTests : IDisposable
         }
     }
 
+    /// <summary>Runs a test with a hidden window up, as textures need one.</summary>
+    private static void InHiddenWindow(Action test)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "texture test");
+        try
+        {
+            test();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     /// <summary>The cache is written off the frame's thread: waits until its files are there (the limit only guards against a hang).</summary>
     private void WaitForCacheFiles(int count)
     {
@@ -49,10 +65,7 @@ public class TextureCacheTests : IDisposable
     [DisplayFact]
     public void Textures_follow_size_steps_and_the_cache_follows_the_file()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "texture test");
-        try
+        InHiddenWindow(() =>
         {
             Write(Red);
             using (var textures = new SpriteTextures(content, log, cache))
@@ -93,20 +106,13 @@ public class TextureCacheTests : IDisposable
                 for (int i = 0; i < 3; i++) Assert.Null(textures.Get(Picture, 1f + i));
             }
             Assert.Single(log.Lines, l => l.Contains("sprites/pic.svg") && l.Contains("placeholder"));
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
     [DisplayFact]
     public void A_sprite_stretched_one_way_gets_texels_for_each_way_and_old_cache_names_are_passed_over()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "texture test");
-        try
+        InHiddenWindow(() =>
         {
             Write(Red);
             // Pixels per unit across and down -> texture size (the picture is 100x50).
@@ -154,20 +160,13 @@ public class TextureCacheTests : IDisposable
                 Assert.Equal((142, 200, 1), (t.Width, t.Height, textures.RasterizeCount));
             }
             Assert.DoesNotContain(log.Lines, l => l.Contains("pic.svg"));
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
     [DisplayFact]
     public void Art_prepared_in_the_background_is_only_uploaded_when_first_drawn()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "texture test");
-        try
+        InHiddenWindow(() =>
         {
             Write(Red);
             using var textures = new SpriteTextures(content, log);
@@ -185,20 +184,13 @@ public class TextureCacheTests : IDisposable
             textures.DiscardPrepared();
             stopped.Wait(TimeSpan.FromMinutes(1));
             Assert.NotNull(textures.Get(Picture, 4f));
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
     [DisplayFact]
     public void A_first_frame_uploads_what_it_shows_and_the_rest_goes_up_in_the_frames_after()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "texture test");
-        try
+        InHiddenWindow(() =>
         {
             Write(Red);
             using var textures = new SpriteTextures(content, log);
@@ -213,10 +205,6 @@ public class TextureCacheTests : IDisposable
             Assert.Equal(0, textures.WaitingUploads);
             Assert.NotNull(textures.Get(Picture, 4f));
             Assert.Equal(rasterised, textures.RasterizeCount);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 }
