@@ -221,6 +221,8 @@ public class enemy : Behaviour, IWeaponTarget
     /// <summary>Brings the enemy back where the respawn effect glows, facing left at full health.</summary>
     public void reset()
     {
+        // Beaten while it sank (a spear reaches it under water): it is gone, not brought back.
+        if (beaten) return;
         Picture?.GetComponent<AnimationController>()?.Play("macan scale", 0f);
         StartSequence(TurnBack());
         triggered = false;

@@ -292,6 +292,25 @@ public class EnemyWaterTests
     }
 
     [Fact]
+    public void ATigerBeatenWhileItsGlowPlaysIsNotBroughtBack()
+    {
+        var rig = new CombatRig();
+        rig.GlowSpawn();
+        var e = rig.Enemy("macan", new Vector2(10, 0), hp: 1, distance: 3);
+        rig.Box("Water", "Untagged", new Vector2(10, 0), new Vector2(3, 1), trigger: true);
+        rig.Run(0.9);
+        var glow = Assert.Single(rig.Scene.FindAll<resetEnemy>());
+
+        // A spear reaches the sinking tiger before the glow's clip brings it back.
+        e.hit(rig.Scene.CreateObject("tombak"), 5);
+        rig.Run(1.5);
+
+        Assert.True(e.Object.IsDestroyed);
+        Assert.True(glow.Object.IsDestroyed);
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
     public void WithoutTheGlowSpawnASunkTigerStaysOutOfPlay()
     {
         var rig = new CombatRig();
