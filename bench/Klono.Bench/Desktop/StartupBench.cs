@@ -121,12 +121,12 @@ public class StartupBench
     internal const string FirstFrameLine = FirstFrame;
 
     /// <summary>The game opening a scene as `klono play` does, up to its first frame on screen.</summary>
-    private static int FirstFrameOf(string scene, string dataDir)
+    private static int FirstFrameOf(string scene, string dataDir, bool sound = false, float frameTime = 1f / 60)
     {
         var content = ContentPaths.FindContentDir(AppContext.BaseDirectory);
-        using var host = GameHost.Open(new GameHost.Options(content, dataDir, Scene: scene, Sound: false));
+        using var host = GameHost.Open(new GameHost.Options(content, dataDir, Scene: scene, Sound: sound));
         if (!host.LoadScene()) return 1;
-        host.Engine.Frame(1f / 60);
+        host.Engine.Frame(frameTime);
         Raylib.BeginDrawing();
         host.Renderer.Draw(host.Engine.Scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.EndDrawing();
@@ -149,17 +149,5 @@ public class StartupBench
         return 0;
     }
 
-    private static int Showcase(string dataDir)
-    {
-        var content = ContentPaths.FindContentDir(AppContext.BaseDirectory);
-        using var host = GameHost.Open(new GameHost.Options(content, dataDir, Scene: "showcase"));
-        if (!host.LoadScene()) return 1;
-        host.Engine.Frame(0);
-        Raylib.BeginDrawing();
-        host.Renderer.Draw(host.Engine.Scene, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Raylib.EndDrawing();
-        Console.Out.WriteLine(FirstFrame);
-        Console.Out.Flush();
-        return 0;
-    }
+    private static int Showcase(string dataDir) => FirstFrameOf("showcase", dataDir, sound: true, frameTime: 0);
 }

@@ -16,6 +16,6 @@ public class aturGuncang : SettingsView
 
     protected override void Show(SettingsStore settings)
     {
-        if (teks is not null) teks.Text = Engine.Settings.Current.ScreenShake ? "Nyala" : "Mati";
+        if (teks is not null) teks.Text = settings.Current.ScreenShake ? "Nyala" : "Mati";
     }
 }

@@ -22,7 +22,7 @@ public class aturKontrolLayar : SettingsView
     protected override void Show(SettingsStore settings)
     {
         if (teks is null) return;
-        teks.Text = Engine.Settings.Current.OnScreenControls switch
+        teks.Text = settings.Current.OnScreenControls switch
         {
             OnScreenControlsMode.Shown => "Tampil",
             OnScreenControlsMode.Hidden => "Sembunyi",

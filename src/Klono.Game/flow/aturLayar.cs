@@ -16,6 +16,6 @@ public class aturLayar : SettingsView
 
     protected override void Show(SettingsStore settings)
     {
-        if (teks is not null) teks.Text = Engine.Settings.Current.Fullscreen ? "Layar penuh" : "Jendela";
+        if (teks is not null) teks.Text = settings.Current.Fullscreen ? "Layar penuh" : "Jendela";
     }
 }

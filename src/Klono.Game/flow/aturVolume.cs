@@ -28,7 +28,7 @@ public class aturVolume : SettingsView
 
     protected override void Show(SettingsStore settings)
     {
-        float v = Get(Engine.Settings.Current);
+        float v = Get(settings.Current);
         if (isi is not null) isi.FillAmount = v;
         if (teks is not null) teks.Text = $"{MathF.Round(v * 100f):0}%";
     }

@@ -110,12 +110,9 @@ public static class SettingsFile
                     if (Bool(file, value, errors) is { } full) settings.Fullscreen = full;
                     break;
                 case "on-screen controls":
-                    if (Scalar(file, value, errors, "auto, shown or hidden") is { } mode)
-                    {
-                        if (mode is "auto" or "shown" or "hidden")
-                            settings.OnScreenControls = mode == "auto" ? OnScreenControlsMode.Auto : mode == "shown" ? OnScreenControlsMode.Shown : OnScreenControlsMode.Hidden;
-                        else errors.Add(At(file, value, $"on-screen controls are auto, shown or hidden, not '{mode}'"));
-                    }
+                    if (Word(file, value, errors, "auto, shown or hidden", w => $"on-screen controls are auto, shown or hidden, not '{w}'",
+                            ("auto", OnScreenControlsMode.Auto), ("shown", OnScreenControlsMode.Shown), ("hidden", OnScreenControlsMode.Hidden)) is { } mode)
+                        settings.OnScreenControls = mode;
                     break;
                 case "screen shake":
                     if (Bool(file, value, errors) is { } shake) settings.ScreenShake = shake;
@@ -127,12 +124,9 @@ public static class SettingsFile
                     if (Scalar(file, value, errors, "the address the connectivity check fetches") is { } probe) settings.NetworkProbe = probe;
                     break;
                 case "ads consent":
-                    if (Scalar(file, value, errors, "unasked, agreed or declined") is { } answer)
-                    {
-                        if (answer is "unasked" or "agreed" or "declined")
-                            settings.AdsConsent = answer == "agreed" ? AdsConsent.Agreed : answer == "declined" ? AdsConsent.Declined : AdsConsent.Unasked;
-                        else errors.Add(At(file, value, $"the ads consent is unasked, agreed or declined, not '{answer}'"));
-                    }
+                    if (Word(file, value, errors, "unasked, agreed or declined", w => $"the ads consent is unasked, agreed or declined, not '{w}'",
+                            ("unasked", AdsConsent.Unasked), ("agreed", AdsConsent.Agreed), ("declined", AdsConsent.Declined)) is { } answer)
+                        settings.AdsConsent = answer;
                     break;
                 case "ads":
                     if (value is YMap ads)
@@ -273,6 +267,17 @@ public static class SettingsFile
     {
         if (node is YScalar s && !s.IsNull) return s.Value;
         errors.Add(At(file, node, $"expected {what}, not {node.KindName}"));
+        return null;
+    }
+
+    /// <summary>One of a few words, each standing for a value; anything else is refused in <paramref name="refused"/>'s words.</summary>
+    private static T? Word<T>(string file, YNode node, List<string> errors, string words, Func<string, string> refused, params (string Word, T Value)[] choices)
+        where T : struct
+    {
+        if (Scalar(file, node, errors, words) is not { } text) return null;
+        foreach (var (word, value) in choices)
+            if (word == text) return value;
+        errors.Add(At(file, node, refused(text)));
         return null;
     }
 

@@ -99,19 +99,7 @@ public class LookupDeclarationTests
 
     public static List<Lookup> LiteralLookups(Assembly assembly)
     {
-        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public
-            | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        var bodies = new List<(Type Owner, MethodBase Method, List<Call> Calls)>();
-        foreach (var type in assembly.GetTypes())
-        {
-            var owner = type;
-            // Iterators, async methods and lambdas compile to nested classes of the component.
-            while (owner.IsNested && owner.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)))
-                owner = owner.DeclaringType!;
-            foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
-                if (method.GetMethodBody()?.GetILAsByteArray() is { } il)
-                    bodies.Add((owner, method, Calls(method.Module, il).ToList()));
-        }
+        var bodies = CompiledBodies.Of(assembly).Select(b => (b.Owner, b.Method, Calls(b.Method.Module, b.Il).ToList())).ToList();
 
         // A helper that hands its own parameter on to a lookup is a lookup too (Need.Object is
         // one), so a wrapper written later cannot carry literal names past the declarations.
@@ -141,11 +129,6 @@ public class LookupDeclarationTests
     /// <summary>A call, with the string loaded just before it (its last argument) or whether that was a parameter.</summary>
     private readonly record struct Call(MethodBase Callee, string? Literal, bool PassesParameter);
 
-    private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
-        .GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Select(f => (OpCode)f.GetValue(null)!)
-        .ToDictionary(o => o.Value);
-
     private static readonly HashSet<OpCode> LoadArgument =
         [OpCodes.Ldarg, OpCodes.Ldarg_S, OpCodes.Ldarg_0, OpCodes.Ldarg_1, OpCodes.Ldarg_2, OpCodes.Ldarg_3];
 
@@ -154,17 +137,11 @@ public class LookupDeclarationTests
     {
         string? lastString = null;
         bool lastArgument = false;
-        int i = 0;
-        while (i < il.Length)
+        foreach (var (op, operand) in CompiledBodies.Instructions(il))
         {
-            short value = il[i] == 0xFE ? (short)(0xFE00 | il[i + 1]) : il[i];
-            i += il[i] == 0xFE ? 2 : 1;
-            var op = OpCodesByValue[value];
-            int operandStart = i;
-            i += OperandSize(op, il, i);
             if (op == OpCodes.Ldstr)
             {
-                lastString = module.ResolveString(BitConverter.ToInt32(il, operandStart));
+                lastString = module.ResolveString(BitConverter.ToInt32(il, operand));
                 lastArgument = false;
                 continue;
             }
@@ -174,31 +151,11 @@ public class LookupDeclarationTests
                 lastString = null;
                 continue;
             }
-            if (op == OpCodes.Call || op == OpCodes.Callvirt)
-            {
-                MethodBase? callee = null;
-                try
-                {
-                    callee = module.ResolveMethod(BitConverter.ToInt32(il, operandStart));
-                }
-                catch (ArgumentException)
-                {
-                    // A generic method instance it can't resolve without its context: no lookup of ours.
-                }
-                if (callee is not null) yield return new Call(callee, lastString, lastArgument);
-            }
+            // A generic method instance it can't resolve without its context is no lookup of ours.
+            if ((op == OpCodes.Call || op == OpCodes.Callvirt) && CompiledBodies.MethodAt(module, il, operand) is { } callee)
+                yield return new Call(callee, lastString, lastArgument);
             lastString = null;
             lastArgument = false;
         }
     }
-
-    private static int OperandSize(OpCode op, byte[] il, int at) => op.OperandType switch
-    {
-        OperandType.InlineNone => 0,
-        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
-        OperandType.InlineVar => 2,
-        OperandType.InlineI8 or OperandType.InlineR => 8,
-        OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, at),
-        _ => 4,
-    };
 }

@@ -79,49 +79,19 @@ public class RequiredDeclarationTests
 
     private static readonly MethodInfo NeedSet = typeof(Need).GetMethod(nameof(Need.Set))!;
 
-    private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
-        .GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Select(f => (OpCode)f.GetValue(null)!)
-        .ToDictionary(o => o.Value);
-
     /// <summary>Each public component field loaded straight into Need.Set, with its component.</summary>
-    private static IEnumerable<(Type Owner, FieldInfo Field)> FieldsTakenThroughNeed(Assembly assembly)
-    {
-        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public
-            | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        foreach (var type in assembly.GetTypes())
-        {
-            var owner = type;
-            while (owner.IsNested && owner.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)))
-                owner = owner.DeclaringType!;
-            foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
-                if (method.GetMethodBody()?.GetILAsByteArray() is { } il)
-                    foreach (var field in Taken(method.Module, il))
-                        if (field.IsPublic && !field.IsStatic && typeof(Behaviour).IsAssignableFrom(field.DeclaringType))
-                            yield return (field.DeclaringType!, field);
-        }
-    }
+    private static IEnumerable<(Type Owner, FieldInfo Field)> FieldsTakenThroughNeed(Assembly assembly) =>
+        from body in CompiledBodies.Of(assembly)
+        from field in Taken(body.Method.Module, body.Il)
+        where field.IsPublic && !field.IsStatic && typeof(Behaviour).IsAssignableFrom(field.DeclaringType)
+        select (field.DeclaringType!, field);
 
     /// <summary>The fields loaded last before a call of Need.Set (its name argument is a constant string).</summary>
     private static IEnumerable<FieldInfo> Taken(Module module, byte[] il)
     {
         FieldInfo? last = null;
-        int i = 0;
-        while (i < il.Length)
+        foreach (var (op, operandStart) in CompiledBodies.Instructions(il))
         {
-            short value = il[i] == 0xFE ? (short)(0xFE00 | il[i + 1]) : il[i];
-            i += il[i] == 0xFE ? 2 : 1;
-            var op = OpCodesByValue[value];
-            int operandStart = i;
-            i += op.OperandType switch
-            {
-                OperandType.InlineNone => 0,
-                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
-                OperandType.InlineVar => 2,
-                OperandType.InlineI8 or OperandType.InlineR => 8,
-                OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, operandStart),
-                _ => 4,
-            };
             if (op == OpCodes.Ldfld)
             {
                 try { last = module.ResolveField(BitConverter.ToInt32(il, operandStart)); }
@@ -129,9 +99,7 @@ public class RequiredDeclarationTests
             }
             else if (op == OpCodes.Call || op == OpCodes.Callvirt)
             {
-                MethodBase? callee = null;
-                try { callee = module.ResolveMethod(BitConverter.ToInt32(il, operandStart)); }
-                catch (ArgumentException) { }
+                var callee = CompiledBodies.MethodAt(module, il, operandStart);
                 if (last is not null && callee is MethodInfo { IsGenericMethod: true } m && m.GetGenericMethodDefinition() == NeedSet) yield return last;
                 last = null;
             }
