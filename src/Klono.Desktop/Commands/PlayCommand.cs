@@ -64,6 +64,12 @@ public static class PlayCommand
         }
         var times = request.FrameTimesFile is null ? null : new FrameTimes();
         var script = input is null && request.Frames is null && times is null ? null : new GameHost.Script(input, request.Frames, times);
+        // Ctrl+C or a polite kill ends the session like closing the window: the recording and the
+        // window's place are kept. Heard from before the window opens, so a quit while the game
+        // starts or a scene is built waits for that work and leaves cleanly.
+        var quit = new QuitRequest();
+        using var interrupt = OnSignal(PosixSignal.SIGINT, quit.Ask);
+        using var terminate = OnSignal(PosixSignal.SIGTERM, quit.Ask);
         GameHost host;
         try
         {
@@ -78,6 +84,7 @@ public static class PlayCommand
         {
             return run.Fail(e.Message);
         }
+        quit.HandTo(host.Application);
         try
         {
             using (host)
@@ -106,10 +113,6 @@ public static class PlayCommand
                     host.Overlay = reload.Draw;
                 }
                 if (request.RecordFile is not null) host.Recorder = new SessionRecorder(host.Engine, host.Engine.SceneName, startSave);
-                // Ctrl+C or a polite kill ends the session like closing the window: the recording and the window's place are kept.
-                var quit = host.Application;
-                using var interrupt = OnSignal(PosixSignal.SIGINT, quit.Quit);
-                using var terminate = OnSignal(PosixSignal.SIGTERM, quit.Quit);
                 host.RunWindow(script);
                 if (host.Recorder is { } recorder && request.RecordFile is { } file)
                 {
@@ -133,6 +136,32 @@ public static class PlayCommand
         }
         if (times is not null && request.FrameTimesFile is { } timesFile) times.Write(timesFile);
         return 0;
+    }
+
+    /// <summary>A quit asked for by a signal, passed on to the game once it is there.</summary>
+    private sealed class QuitRequest
+    {
+        private readonly Lock gate = new();
+        private bool asked;
+        private IApplication? application;
+
+        public void Ask()
+        {
+            lock (gate)
+            {
+                asked = true;
+                application?.Quit();
+            }
+        }
+
+        public void HandTo(IApplication app)
+        {
+            lock (gate)
+            {
+                application = app;
+                if (asked) app.Quit();
+            }
+        }
     }
 
     private static PosixSignalRegistration? OnSignal(PosixSignal signal, Action action)

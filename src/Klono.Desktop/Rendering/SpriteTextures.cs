@@ -226,7 +226,7 @@ public sealed class SpriteTextures : IDisposable
     public void PrepareAhead(IEnumerable<TextureNeed> needs)
     {
         var list = needs.ToList();
-        preparingAhead = Task.Run(() => Prepare(list));
+        preparingAhead = Track(() => Prepare(list));
     }
 
     private volatile Task? preparingAhead;
@@ -270,11 +270,11 @@ public sealed class SpriteTextures : IDisposable
             if (!textures.ContainsKey(key) && !prepared.ContainsKey(key)) work.TryAdd(key, need.Sprite);
         }
         if (work.Count == 0) return Task.CompletedTask;
-        return Task.Run(() =>
+        return Track(() =>
         {
             foreach (var (key, sprite) in work)
             {
-                if (Volatile.Read(ref preparing) != generation) return;
+                if (Volatile.Read(ref preparing) != generation || closing) return;
                 if (PixelsFor(sprite, key.Item2, key.Item3) is { } pixels && Volatile.Read(ref preparing) == generation) prepared.TryAdd(key, pixels);
             }
         });
@@ -289,7 +289,7 @@ public sealed class SpriteTextures : IDisposable
     public Task PrefetchArt(IEnumerable<string> paths)
     {
         var list = paths.Distinct(StringComparer.Ordinal).ToArray();
-        return Task.Run(() =>
+        return Track(() =>
         {
             var uncached = new List<string>();
             foreach (var path in list)
@@ -337,7 +337,11 @@ public sealed class SpriteTextures : IDisposable
     {
         // The first drawing pays for setting up the SVG library; the rest then go side by side.
         ArtOf(paths[0]);
-        Parallel.ForEach(paths.Skip(1), p => ArtOf(p));
+        Parallel.ForEach(paths.Skip(1), (p, loop) =>
+        {
+            if (closing) loop.Stop();
+            else ArtOf(p);
+        });
     }
 
     /// <summary>The first frame is up: the drawings held back for it are parsed now, on worker threads.</summary>
@@ -352,7 +356,7 @@ public sealed class SpriteTextures : IDisposable
             paths = [.. parseLater.Distinct(StringComparer.Ordinal)];
             parseLater.Clear();
         }
-        _ = Task.Run(() => ParseArt(paths));
+        _ = Track(() => ParseArt(paths));
     }
 
     /// <summary>Reads every size of a drawing the cache holds into <see cref="prepared"/>; false when it holds none.</summary>
@@ -439,8 +443,10 @@ public sealed class SpriteTextures : IDisposable
         return pixels;
     }
 
-    private SvgArt? ArtOf(string path) =>
-        art.GetOrAdd(path, p => new Lazy<SvgArt?>(() => LoadArt(p), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    // Once letting go has begun, workers parse nothing new: what they would parse is disposed of unseen.
+    private SvgArt? ArtOf(string path) => closing
+        ? null
+        : art.GetOrAdd(path, p => new Lazy<SvgArt?>(() => LoadArt(p), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     private string FullPath(string path) => Path.Combine(contentDir, path.Replace('/', Path.DirectorySeparatorChar));
 
@@ -572,9 +578,46 @@ public sealed class SpriteTextures : IDisposable
         fileKeys.Clear();
     }
 
+    // ---------- worker threads ----------
+
+    /// <summary>Work running on worker threads (parsing, rasterising, reading the cache); letting go waits for it.</summary>
+    private readonly ConcurrentDictionary<Task, byte> workers = new();
+    private volatile bool closing;
+
+    /// <summary>How long letting go waits for parsing and rasterising still under way.</summary>
+    private static readonly TimeSpan WorkerWait = TimeSpan.FromSeconds(10);
+
+    private Task Track(Action work)
+    {
+        var task = Task.Run(() =>
+        {
+            if (!closing) work();
+        });
+        workers.TryAdd(task, 0);
+        task.ContinueWith(done => workers.TryRemove(done, out _), TaskScheduler.Default);
+        return task;
+    }
+
     public void Dispose()
     {
-        Task.WaitAll([.. cacheWrites.Keys], CacheWriteWait);
+        // A window closed on its first frames still has drawings being parsed and rasterised on
+        // workers: freeing the drawings under them would crash the process, so they finish first.
+        closing = true;
+        Interlocked.Increment(ref preparing);
+        WaitQuietly([.. workers.Keys], WorkerWait);
+        WaitQuietly([.. cacheWrites.Keys], CacheWriteWait);
         ForgetAll();
+    }
+
+    private static void WaitQuietly(Task[] tasks, TimeSpan limit)
+    {
+        try
+        {
+            Task.WaitAll(tasks, limit);
+        }
+        catch (AggregateException)
+        {
+            // Failures of work nobody waits for any more are of no interest when closing.
+        }
     }
 }
