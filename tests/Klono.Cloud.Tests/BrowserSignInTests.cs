@@ -57,7 +57,7 @@ public sealed class BrowserSignInTests(SqliteServer fixture) : IClassFixture<Sql
         var opened = new TaskCompletionSource<string>();
         var browser = new LoopbackSignInBrowser(url => opened.TrySetResult(url));
         var log = new EngineLog();
-        using var real = OnlineServices.ForServer(OnlineAddresses.For(server.Address), new SessionFile(Path.Combine(server.DataDir, "player")), browser, log, Patience.Hung);
+        using var real = OnlineServices.ForServer(OnlineAddresses.For(server.Address), new SessionFile(Path.Combine(server.DataDir, "player"), server.Address), browser, log, Patience.Hung);
         var game = new GameRig(_ => real);
         game.AddController();
         game.UntilLog("False - False - False");
@@ -83,6 +83,6 @@ public sealed class BrowserSignInTests(SqliteServer fixture) : IClassFixture<Sql
         game.Until(() => game.State.isLogged, "the game to be signed in");
         Assert.Equal("Wulan Sari", game.Name.Text);
         Assert.True(game.Logged("SignIn is successful"));
-        Assert.NotNull(new SessionFile(Path.Combine(server.DataDir, "player")).Load());
+        Assert.NotNull(new SessionFile(Path.Combine(server.DataDir, "player"), server.Address).Load());
     }
 }

@@ -161,6 +161,26 @@ public sealed class CloudSaveTests(SqliteServer fixture) : IClassFixture<SqliteS
     }
 
     [Fact]
+    public void Keluar_with_the_server_away_signs_out_here_at_once_and_leaves_the_values_the_devices_own()
+    {
+        var service = new HeadlessOnline { StoredSession = true };
+        var game = new GameRig(_ => service.Services);
+        game.Prefs.SetInt(PrefKeys.Coin, 300);
+        var controller = game.AddController();
+        game.Until(() => game.State.isLogged, "the stored session resumed");
+        game.Until(() => service.Reads == 1, "the merge after the resume");
+        service.FailWrite = true;
+        // Unsaved, the values are not marked as the account's.
+        game.Prefs.SetInt(PrefKeys.GetCloudCoin, 0);
+        controller.GetComponent<saveDataCloud>()!.LogoutSaveData(game.UI);
+        game.Until(() => !game.State.isLogged, "signed out although the record could not be saved");
+        Assert.False(service.StoredSession);
+        Assert.Equal(0, game.Prefs.GetInt(PrefKeys.GetCloudCoin));
+        Assert.Equal(300, game.Prefs.GetInt(PrefKeys.Coin));
+        Assert.Contains(game.Engine.Log.Lines, l => l.Contains("could not be saved before signing out", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Logout_save_while_signed_out_saves_nothing_and_signs_nobody_out()
     {
         var service = new HeadlessOnline();

@@ -257,9 +257,11 @@ public sealed record CommandRun(string Name, string ContentDir, string? DataDir,
         return 1;
     }
 
-    /// <summary>The missing content folder, named; null when it is there.</summary>
+    /// <summary>The missing (or not a) content folder, or a data folder that is a file, named; null when both will do.</summary>
     public string? ContentProblem() =>
-        Directory.Exists(ContentDir) ? null
-        : File.Exists(ContentDir) ? $"the content folder {ContentDir} is a file, not a folder"
-        : $"there is no content folder at {ContentDir}";
+        File.Exists(ContentDir) ? $"the content folder {ContentDir} is a file, not a folder"
+        : !Directory.Exists(ContentDir) ? $"there is no content folder at {ContentDir}"
+        : !Directory.Exists(Path.Combine(ContentDir, "scenes")) ? $"{ContentDir} is not a content folder: it has no scenes/ folder"
+        : DataDir is { } data && File.Exists(data) ? $"the data folder {data} is a file, not a folder"
+        : null;
 }

@@ -43,6 +43,9 @@ public static class PlayCommand
         // were before the change, so a recording made while watching could not play back truly.
         if (request.RecordFile is not null && request.Watch)
             return run.Fail("--record and --watch do not go together: a replay cannot bring back the files as they were before a reload");
+        // Every file the session writes is checked now: a bad path must not cost the session.
+        if (request.RecordFile is { } recordPath && OutputFile.Problem("--record", recordPath) is { } badRecord) return run.Fail(badRecord);
+        if (request.FrameTimesFile is { } timesPath && OutputFile.Problem("--frame-times", timesPath) is { } badTimes) return run.Fail(badTimes);
         if (DisplayCheck.Problem(run.Context.Environment) is { } display) return run.Fail(display);
 
         var terminal = new TerminalLog(run.Errors);
@@ -63,6 +66,19 @@ public static class PlayCommand
             }
         }
         var times = request.FrameTimesFile is null ? null : new FrameTimes();
+        FileStream? recordFile = null, timesFile = null;
+        try
+        {
+            recordFile = request.RecordFile is { } r ? OutputFile.Open(r) : null;
+            timesFile = request.FrameTimesFile is { } t ? OutputFile.Open(t) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            recordFile?.Dispose();
+            return run.Fail($"could not open {(recordFile is null ? request.RecordFile : request.FrameTimesFile)} for writing: {e.Message}");
+        }
+        using var recordOwned = recordFile;
+        using var timesOwned = timesFile;
         var script = input is null && request.Frames is null && times is null ? null : new GameHost.Script(input, request.Frames, times);
         // Ctrl+C or a polite kill ends the session like closing the window: the recording and the
         // window's place are kept. Heard from before the window opens, so a quit while the game
@@ -88,7 +104,8 @@ public static class PlayCommand
         try
         {
             using (host)
-            using (host.Engine.Online = DesktopOnline.Create(data.Path, host.Log, request.Server ?? settings.Current.SaveServer, settings.Current.NetworkProbe))
+            using (host.Engine.Online = DesktopOnline.Create(data.Path, host.Log, request.Server ?? settings.Current.SaveServer, settings.Current.NetworkProbe,
+                holdsDataFolder: host.Engine.Prefs.HoldsDataFolder))
             {
                 host.NoShake = request.NoShake;
                 // Taken before the first scene is built: what its hooks write is part of the replay.
@@ -114,11 +131,11 @@ public static class PlayCommand
                 }
                 if (request.RecordFile is not null) host.Recorder = new SessionRecorder(host.Engine, host.Engine.SceneName, startSave);
                 host.RunWindow(script);
-                if (host.Recorder is { } recorder && request.RecordFile is { } file)
+                if (host.Recorder is { } recorder && request.RecordFile is { } file && recordFile is not null)
                 {
                     try
                     {
-                        recorder.Save(file);
+                        recorder.Save(recordFile);
                         terminal.Write($"recorded {recorder.Frames} frames to {file}");
                         if (recorder.AdsShown > 0)
                             terminal.Write($"warning: {recorder.AdsShown} full-screen ads were shown while recording; a replay answers them its own way and may part from the session after the first");
@@ -134,7 +151,17 @@ public static class PlayCommand
         {
             terminal.Flush();
         }
-        if (times is not null && request.FrameTimesFile is { } timesFile) times.Write(timesFile);
+        if (times is not null && timesFile is not null)
+        {
+            try
+            {
+                times.Write(timesFile);
+            }
+            catch (IOException e)
+            {
+                return run.Fail($"could not write the frame times {request.FrameTimesFile}: {e.Message}");
+            }
+        }
         return 0;
     }
 

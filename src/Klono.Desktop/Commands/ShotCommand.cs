@@ -25,6 +25,7 @@ public static class ShotCommand
                 return 1;
             }
         }
+        if (OutputFile.Problem("--out", outFile) is { } badOut) return run.Fail(badOut);
         if (DisplayCheck.Problem(run.Context.Environment) is { } display) return run.Fail(display);
 
         var terminal = new TerminalLog(run.Errors);

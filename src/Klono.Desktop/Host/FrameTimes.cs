@@ -20,7 +20,21 @@ public sealed class FrameTimes
     private static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>One line a frame: "frame,interval_ms,engine_ms,draw_ms", after a header line.</summary>
+    public void Write(FileStream file)
+    {
+        file.SetLength(0);
+        file.Write(Encoding.UTF8.GetBytes(Text()));
+        file.Flush();
+    }
+
     public void Write(string file)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        File.WriteAllText(file, Text());
+    }
+
+    private string Text()
     {
         var text = new StringBuilder("frame,interval_ms,engine_ms,draw_ms\n");
         for (int i = 0; i < frames.Count; i++)
@@ -28,8 +42,6 @@ public sealed class FrameTimes
             var (interval, engine, draw) = frames[i];
             text.Append(CultureInfo.InvariantCulture, $"{i + 1},{interval:0.###},{engine:0.###},{draw:0.###}\n");
         }
-        var folder = Path.GetDirectoryName(Path.GetFullPath(file));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        File.WriteAllText(file, text.ToString());
+        return text.ToString();
     }
 }

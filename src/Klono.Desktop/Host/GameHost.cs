@@ -98,8 +98,9 @@ public sealed class GameHost : IDisposable
 
     public static GameHost Open(Options options)
     {
-        var log = new EngineLog { Sink = options.LogSink ?? (line => Console.Error.WriteLine(line)) };
-        RaylibLog.Install();
+        // The ad service's running commentary is for --verbose; the log in memory keeps it all.
+        var log = new EngineLog { Sink = options.LogSink ?? (line => Console.Error.WriteLine(line)), SinksDetails = options.Verbose };
+        RaylibLog.Install(options.Verbose);
 
         // Failures' stacks, for a bug report; the console and the log keep one line each.
         log.FailureFile = Path.Combine(options.DataDir, FailureLogName);
@@ -205,6 +206,8 @@ public sealed class GameHost : IDisposable
         var engineReady = Task.Run(() =>
         {
             var prefs = OpenPreferences(options, log);
+            // The file's own errors are on the terminal with their places; the player reads which lines were skipped.
+            if (settings.PlayerNotice is { } settingsNotice) prefs.Notices.Post(settingsNotice);
             var app = new DesktopApplication(log) { ScreenWidth = options.Width, ScreenHeight = options.Height };
             var engine = new Engine(scenes, prefs, log, app) { Assets = assets, Settings = settings };
             return (engine, app, AdSetup.Prepare(engine, assets, textures, log));
@@ -300,7 +303,8 @@ public sealed class GameHost : IDisposable
             Rlgl.DrawRenderBatchActive();
             long drawEnd = clock.ElapsedTicks;
             Raylib.EndDrawing();
-            if (frame > 0) script?.Times?.Add(interval, drawStart - engineStart, drawEnd - drawStart);
+            // One row a frame; the first has no frame before it, so no interval.
+            script?.Times?.Add(frame > 0 ? interval : 0, drawStart - engineStart, drawEnd - drawStart);
         }
     }
 

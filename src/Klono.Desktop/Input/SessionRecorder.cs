@@ -97,4 +97,13 @@ public sealed class SessionRecorder : IInputListener
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllText(path, Text());
     }
+
+    /// <summary>Writes the recording into a file opened when the session began.</summary>
+    public void Save(FileStream file)
+    {
+        file.SetLength(0);
+        var bytes = new System.Text.UTF8Encoding(false).GetBytes(Text());
+        file.Write(bytes);
+        file.Flush(flushToDisk: true);
+    }
 }

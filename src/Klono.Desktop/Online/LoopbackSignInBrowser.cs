@@ -30,6 +30,8 @@ public sealed class LoopbackSignInBrowser(Func<string, bool> open) : ISignInBrow
         return Task.FromResult(new SignInRedirect(redirect, parameters));
     }
 
+    public bool OpenPage(Uri page) => open(page.ToString());
+
     private static async Task<IReadOnlyDictionary<string, string>> ReceiveAsync(TcpListener listener, CancellationToken cancel)
     {
         var done = new TaskCompletionSource<IReadOnlyDictionary<string, string>>(TaskCreationOptions.RunContinuationsAsynchronously);

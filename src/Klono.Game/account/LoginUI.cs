@@ -28,7 +28,13 @@ public class LoginUI : Behaviour
 
     public void login() => Controller().signin();
 
-    public void logout() => Controller().signout();
+    /// <summary>The player's own sign-out: the browser's sign-in ends too, for the next person at this computer.</summary>
+    public void logout()
+    {
+        var controller = Controller();
+        Engine.Online.Account.SignOutInBrowser();
+        controller.signout();
+    }
 
     private LoginController Controller() =>
         Need.Component<LoginController>(Need.Object(Scene, "LoginController"), "\"LoginController\"");

@@ -44,9 +44,18 @@ public class saveDataCloud : Behaviour
         if (!SignInState.Of(Engine).isLogged) return;
         RunAsync(async () =>
         {
-            await WriteRecord();
-            Prefs.SetInt(PrefKeys.GetCloudCoin, 1);
-            Prefs.SetInt(PrefKeys.GetCloudPecut, 1);
+            try
+            {
+                await WriteRecord();
+                Prefs.SetInt(PrefKeys.GetCloudCoin, 1);
+                Prefs.SetInt(PrefKeys.GetCloudPecut, 1);
+            }
+            catch (Exception e) when (e is RequestFailedException or AuthenticationFailedException)
+            {
+                // The player asked to go: the values stay the device's own and the server's
+                // session is ended once it can be reached.
+                Log.Error($"the record could not be saved before signing out ({e.Message}); signing out on this computer");
+            }
             logout.logout();
         });
     }

@@ -13,7 +13,7 @@ internal static class AdService
     public static myads? Find(Behaviour placement, SceneObject? service, bool quiet = false)
     {
         if (service?.GetComponent<myads>() is { } ads) return ads;
-        if (!quiet) placement.Log.Info($"{placement.GetType().Name} on '{placement.Name}': no ad service \"myads\"; nothing shown");
+        if (!quiet) placement.Log.Detail($"{placement.GetType().Name} on '{placement.Name}': no ad service \"myads\"; nothing shown");
         return null;
     }
 }

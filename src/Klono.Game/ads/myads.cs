@@ -70,7 +70,7 @@ public class myads : Behaviour
     public AdRequest CreateAdRequest() =>
         new AdRequest { NonPersonalized = Engine.Settings.Current.AdsConsent != AdsConsent.Agreed }.AddKeyword(RequestKeyword);
 
-    public void PrintStatus(string message) => Log.Info(message);
+    public void PrintStatus(string message) => Log.Detail(message);
 
     // ---------- the short names the placements and buttons call ----------
 

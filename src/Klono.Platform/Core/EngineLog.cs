@@ -42,6 +42,20 @@ public sealed class EngineLog
 
     public void Info(string message) => Write(message);
 
+    /// <summary>
+    /// Sends <see cref="Detail"/> lines to the sink as well; off, they are kept in memory only
+    /// (`sim`'s log and the tests read them, the terminal shows them with --verbose).
+    /// </summary>
+    public bool SinksDetails { get; set; } = true;
+
+    /// <summary>A line of running commentary (the ad service's status lines): kept, shown on the terminal only when asked.</summary>
+    public void Detail(string message)
+    {
+        string line = message.Replace('\r', ' ').Replace('\n', ' ');
+        lock (gate) Keep(line);
+        if (SinksDetails) Sink?.Invoke(line);
+    }
+
     public void Error(string message) => Put("error: " + message, countRepeats: true);
 
     /// <summary>

@@ -62,6 +62,15 @@ public sealed class CloudAccount(HttpClient http, ISignInBrowser browser, Engine
         }
     }
 
+    /// <summary>The server's sign-out page, where the browser forgets who was signed in.</summary>
+    public const string SignOutPath = "akun/keluar";
+
+    public void SignOutInBrowser()
+    {
+        var page = new Uri(http.BaseAddress!, SignOutPath);
+        if (!browser.OpenPage(page)) log.Error($"account sign-out: the browser could not be opened at {page}; it may still be signed in there");
+    }
+
     private Uri AuthorizePage(Uri back, string challenge, string state, bool signUp)
     {
         var query = new Dictionary<string, string>

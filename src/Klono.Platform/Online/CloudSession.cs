@@ -51,6 +51,11 @@ public sealed class CloudSession : IAuthenticationService
         return (await ReadAsync<NameAnswer>(response).ConfigureAwait(false)).Name;
     }
 
+    /// <summary>
+    /// Signs out here at once and ends the session on the server: now if it answers, else at the
+    /// next start or once it can be reached again. The stored secret is kept only for that end
+    /// and never resumed.
+    /// </summary>
     public void SignOut(bool clearCredentials)
     {
         string? old;
@@ -59,22 +64,114 @@ public sealed class CloudSession : IAuthenticationService
             old = access;
             access = null;
         }
-        if (clearCredentials) store.Clear();
-        if (old is null) return;
-        // End it on the server too, without making the caller wait; a failure only leaves it to expire.
-        _ = Task.Run(async () =>
-        {
-            try
-            {
-                using var request = new HttpRequestMessage(HttpMethod.Delete, "v1/session");
-                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", old);
-                using var _ = await http.SendAsync(request).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or ObjectDisposedException) { }
-        });
+        Retire(old);
     }
 
-    public void ClearSessionToken() => store.Clear();
+    public void ClearSessionToken() => Retire(null);
+
+    /// <summary>How long an end that could not reach the server waits before it tries again.</summary>
+    public TimeSpan EndRetry { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The end of a signed-out session is under way (or waiting to try again); tests look.</summary>
+    internal Task Ending { get { lock (gate) return ending; } }
+
+    private Task ending = Task.CompletedTask;
+    private bool endingRunning;
+    private string? accessToEnd;
+
+    /// <summary>Ends a session signed out of in an earlier run that its server had not ended yet.</summary>
+    public void EndLeftover()
+    {
+        if (store.LoadEnding() is not null) StartEnding(null);
+    }
+
+    private void Retire(string? oldAccess)
+    {
+        if (store.Load() is { } refresh) store.SaveEnding(refresh);
+        if (oldAccess is null && store.LoadEnding() is null) return;
+        StartEnding(oldAccess);
+    }
+
+    private void StartEnding(string? oldAccess)
+    {
+        lock (gate)
+        {
+            if (oldAccess is not null) accessToEnd = oldAccess;
+            if (endingRunning) return;
+            endingRunning = true;
+            ending = Task.Run(EndLoopAsync);
+        }
+    }
+
+    private async Task EndLoopAsync()
+    {
+        while (true)
+        {
+            string? secret, token;
+            lock (gate)
+            {
+                secret = store.LoadEnding();
+                token = accessToEnd;
+                accessToEnd = null;
+                // Decided under the gate, so a sign-out coming in now either sees this loop still running or starts another.
+                if (secret is null && token is null)
+                {
+                    endingRunning = false;
+                    return;
+                }
+            }
+            try
+            {
+                string? last = await EndOnceAsync(token, secret).ConfigureAwait(false);
+                // Only the session just ended is forgotten: a sign-in or sign-out in between stored another.
+                string? now = store.LoadEnding();
+                if (now is not null && (now == secret || now == last)) store.Clear();
+                continue;
+            }
+            catch (RequestFailedException)
+            {
+                lock (gate) accessToEnd ??= token;
+            }
+            catch (ObjectDisposedException)
+            {
+                lock (gate) endingRunning = false;
+                return; // the game is closing; the next start ends it
+            }
+            await Task.Delay(EndRetry).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// Ends the session with its access secret, else with a fresh one from its refresh secret;
+    /// gives the refresh secret that was stored last on the way.
+    /// </summary>
+    private async Task<string?> EndOnceAsync(string? token, string? secret)
+    {
+        if (token is not null && await DeleteAsync(token).ConfigureAwait(false)) return secret;
+        if (secret is null) return null;
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/session/refresh") { Content = JsonContent.Create(new { session = secret }) };
+        using var response = await SendAsync(request, throwOnStatus: false).ConfigureAwait(false);
+        // Refused: the server has ended it already (expired, or ended from elsewhere).
+        if (response.StatusCode is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden or HttpStatusCode.NotFound) return secret;
+        var answer = await ReadAsync<SessionAnswer>(Checked(response)).ConfigureAwait(false);
+        if (string.IsNullOrEmpty(answer.Session) || string.IsNullOrEmpty(answer.Access))
+            throw new RequestFailedException("the save server sent an incomplete session");
+        store.SaveEnding(answer.Session);
+        if (!await DeleteAsync(answer.Access).ConfigureAwait(false))
+            throw new RequestFailedException("the save server did not end the session");
+        return answer.Session;
+    }
+
+    /// <summary>True when the session is over; false when this access secret no longer speaks for it.</summary>
+    private async Task<bool> DeleteAsync(string token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Delete, "v1/session");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var response = await SendAsync(request, throwOnStatus: false).ConfigureAwait(false);
+        if (response.IsSuccessStatusCode || response.StatusCode == HttpStatusCode.NotFound) return true;
+        if (response.StatusCode is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden) return false;
+        throw new RequestFailedException($"the save server answered {(int)response.StatusCode} to the sign-out");
+    }
 
     /// <summary>Sends a call that needs the session; refreshes once when the access secret has run out.</summary>
     internal async Task<HttpResponseMessage> SendSignedInAsync(Func<HttpRequestMessage> make)
@@ -133,6 +230,10 @@ public sealed class CloudSession : IAuthenticationService
         {
             response = await http.SendAsync(request).ConfigureAwait(false);
         }
+        catch (HttpRequestException e) when (OnlineServices.TooLarge(e))
+        {
+            throw new RequestFailedException($"the save server's answer is larger than {OnlineServices.MaxAnswerBytes / 1024} KB; not read", e);
+        }
         catch (HttpRequestException e)
         {
             throw new RequestFailedException($"the save server could not be reached: {e.Message}", e);
@@ -149,6 +250,8 @@ public sealed class CloudSession : IAuthenticationService
         if (response.IsSuccessStatusCode) return response;
         var status = response.StatusCode;
         response.Dispose();
+        if ((int)status is >= 300 and < 400)
+            throw new RequestFailedException($"the save server answered {(int)status} to send the game elsewhere; the game follows no redirect");
         if (status is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden)
             throw new AuthenticationFailedException($"the save server refused the session ({(int)status})");
         throw new RequestFailedException($"the save server answered {(int)status} {status}");

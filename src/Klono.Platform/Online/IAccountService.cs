@@ -18,4 +18,7 @@ public interface IAccountService
     string? AccessToken { get; }
 
     void SignOut();
+
+    /// <summary>Ends the sign-in the browser keeps, so the next person at this computer is asked who they are.</summary>
+    void SignOutInBrowser() { }
 }

@@ -12,6 +12,9 @@ public interface ISignInBrowser
     /// ends when the browser comes back.
     /// </summary>
     Task<SignInRedirect> OpenAsync(Func<Uri, Uri> pageFor, CancellationToken cancel);
+
+    /// <summary>Shows a page of the server that needs nothing back (the browser's sign-out); false when it could not.</summary>
+    bool OpenPage(Uri page) => false;
 }
 
 /// <param name="RedirectUri">The address the sign-in server was asked to send the browser back to.</param>

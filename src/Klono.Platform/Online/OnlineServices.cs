@@ -22,13 +22,35 @@ public sealed class OnlineServices(IAccountService account, IAuthenticationServi
     public static OnlineServices ForServer(IOnlineAddresses addresses, ISessionStore sessions, ISignInBrowser browser, EngineLog log,
         TimeSpan? timeout = null)
     {
-        var http = new HttpClient { BaseAddress = addresses.Server, Timeout = timeout ?? TimeSpan.FromSeconds(10) };
+        var http = Client(addresses.Server, timeout ?? TimeSpan.FromSeconds(10));
         var session = new CloudSession(http, sessions);
+        // A session signed out of while the server was away is ended as soon as the game starts.
         var services = new OnlineServices(new CloudAccount(http, browser, log), session, new CloudRecords(session),
-            new HttpNetworkStatus(http), addresses);
+            new HttpNetworkStatus(http), addresses, () =>
+            {
+                session.EndLeftover();
+                return Task.CompletedTask;
+            });
         services.owned.Add(http);
         return services;
     }
+
+    /// <summary>The most an answer of the save server may hold; its answers are a few hundred bytes.</summary>
+    public const int MaxAnswerBytes = 256 * 1024;
+
+    /// <summary>
+    /// The client for the save server: redirects are not followed (the server answers where it
+    /// stands; a redirect could lead to a host the game would refuse as a server), and answers are
+    /// read to <see cref="MaxAnswerBytes"/> at most, a larger one refused before it is read whole.
+    /// </summary>
+    public static HttpClient Client(Uri server, TimeSpan timeout)
+    {
+        var handler = new SocketsHttpHandler { AllowAutoRedirect = false, MaxResponseHeadersLength = 32, UseCookies = false };
+        return new HttpClient(handler) { BaseAddress = server, Timeout = timeout, MaxResponseContentBufferSize = MaxAnswerBytes };
+    }
+
+    /// <summary>The answer was larger than the client takes.</summary>
+    public static bool TooLarge(HttpRequestException e) => e.HttpRequestError == HttpRequestError.ConfigurationLimitExceeded;
 
     public static OnlineServices Headless() => new HeadlessOnline().Services;
 

@@ -8,7 +8,7 @@ public sealed class ContentCheckResult
     public bool Ok => Errors.Count == 0;
 
     public string Summary =>
-        $"klono check: {string.Join(", ", Counts.Select(c => $"{c.Count} {c.Kind}"))}: "
+        "klono check: " + (Counts.Count > 0 ? string.Join(", ", Counts.Select(c => $"{c.Count} {c.Kind}")) + ": " : "")
         + (Ok ? "no errors" : $"{Errors.Count} error{(Errors.Count == 1 ? "" : "s")}");
 }
 

@@ -5,15 +5,13 @@ namespace Klono.Platform;
 
 /// <summary>
 /// The settings file, settings.yaml: read strictly (every fault is one "FILE:LINE:COLUMN: ..."
-/// line and its setting keeps the default; nothing a player writes can stop the game) and
-/// written whole.
+/// line and its setting keeps the default; a line that does not read is skipped and the rest kept;
+/// nothing a player writes can stop the game) and written whole.
 /// </summary>
 public static class SettingsFile
 {
     public const string FileName = "settings.yaml";
     public const long MaxBytes = 64 * 1024;
-
-    private static readonly string[] Known = ["music volume", "effects volume", "fullscreen", "on-screen controls", "screen shake", "window", "keys", "gamepad", "save server", "network probe", "ads consent", "ads"];
 
     /// <summary>
     /// The platform's folder for the player's settings: $XDG_CONFIG_HOME/klono (else
@@ -68,117 +66,109 @@ public static class SettingsFile
             // A bad byte is reported where it stands, not read as a silent replacement character.
             text = YamlTree.Decode(path, bytes);
         }
-        catch (SceneLoadException e)
+        catch (SceneLoadException)
         {
-            foreach (var line in e.Errors) errors.Add($"{line}; using the defaults");
-            return new PlayerSettings();
+            // A byte that is no character spoils its own line only.
+            int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+            var lines = Encoding.UTF8.GetString(bytes, start, bytes.Length - start).Split('\n');
+            for (int i = 0; i < lines.Length; i++)
+            {
+                int bad = lines[i].IndexOf('\uFFFD');
+                if (bad < 0) continue;
+                errors.Add($"{path}:{i + 1}:{bad + 1}: the file is not UTF-8 text (a byte here is no character); line {i + 1} is skipped, the other settings are kept");
+                lines[i] = "";
+            }
+            text = string.Join('\n', lines);
         }
         return Parse(text, path, errors);
     }
 
+    /// <summary>What one setting does with its value; a fault is added to the errors and the setting keeps its default.</summary>
+    private delegate void Reader(string file, YNode value, List<string> errors, PlayerSettings settings);
+
+    /// <summary>Every setting the file takes, by its name there; a new setting is one more row.</summary>
+    private static readonly (string Name, Reader Read)[] Table =
+    [
+        ("music volume", (f, v, e, s) => { if (Volume(f, v, e) is { } x) s.MusicVolume = x; }),
+        ("effects volume", (f, v, e, s) => { if (Volume(f, v, e) is { } x) s.EffectsVolume = x; }),
+        ("fullscreen", (f, v, e, s) => { if (Bool(f, v, e) is { } x) s.Fullscreen = x; }),
+        ("on-screen controls", (f, v, e, s) =>
+        {
+            if (Word(f, v, e, "auto, shown or hidden", w => $"on-screen controls are auto, shown or hidden, not '{w}'",
+                    ("auto", OnScreenControlsMode.Auto), ("shown", OnScreenControlsMode.Shown), ("hidden", OnScreenControlsMode.Hidden)) is { } x)
+                s.OnScreenControls = x;
+        }),
+        ("screen shake", (f, v, e, s) => { if (Bool(f, v, e) is { } x) s.ScreenShake = x; }),
+        ("window", (f, v, e, s) => s.Window = Window(f, v, e)),
+        ("keys", Keys),
+        ("gamepad", Gamepad),
+        ("save server", (f, v, e, s) => { if (Scalar(f, v, e, "the save server's address") is { } x) s.SaveServer = x; }),
+        ("network probe", (f, v, e, s) => { if (Scalar(f, v, e, "the address the connectivity check fetches") is { } x) s.NetworkProbe = x; }),
+        ("ads consent", (f, v, e, s) =>
+        {
+            if (Word(f, v, e, "unasked, agreed or declined", w => $"the ads consent is unasked, agreed or declined, not '{w}'",
+                    ("unasked", AdsConsent.Unasked), ("agreed", AdsConsent.Agreed), ("declined", AdsConsent.Declined)) is { } x)
+                s.AdsConsent = x;
+        }),
+        ("ads", Ads),
+    ];
+
+    private static readonly Dictionary<string, Reader> Readers = Table.ToDictionary(t => t.Name, t => t.Read, StringComparer.Ordinal);
+    private static readonly string Known = string.Join(", ", Table.Select(t => t.Name));
+
     public static PlayerSettings Parse(string text, string file, List<string> errors)
     {
         var settings = new PlayerSettings();
-        YNode? root;
-        try
+        foreach (var (keyNode, value) in SettingsLines.Entries(text, file, errors))
         {
-            root = YamlTree.Parse(file, text);
-        }
-        catch (SceneLoadException e)
-        {
-            foreach (var line in e.Errors) errors.Add($"{line}; using the defaults");
-            return settings;
-        }
-        if (root is null) return settings;
-        if (root is not YMap map)
-        {
-            errors.Add(At(file, root, $"the settings are a mapping of 'name: value' lines, not {root.KindName}; using the defaults"));
-            return settings;
-        }
-
-        foreach (var (keyNode, value) in map.Entries)
-        {
-            switch (keyNode.Value)
-            {
-                case "music volume":
-                    if (Volume(file, value, errors) is { } music) settings.MusicVolume = music;
-                    break;
-                case "effects volume":
-                    if (Volume(file, value, errors) is { } effects) settings.EffectsVolume = effects;
-                    break;
-                case "fullscreen":
-                    if (Bool(file, value, errors) is { } full) settings.Fullscreen = full;
-                    break;
-                case "on-screen controls":
-                    if (Word(file, value, errors, "auto, shown or hidden", w => $"on-screen controls are auto, shown or hidden, not '{w}'",
-                            ("auto", OnScreenControlsMode.Auto), ("shown", OnScreenControlsMode.Shown), ("hidden", OnScreenControlsMode.Hidden)) is { } mode)
-                        settings.OnScreenControls = mode;
-                    break;
-                case "screen shake":
-                    if (Bool(file, value, errors) is { } shake) settings.ScreenShake = shake;
-                    break;
-                case "save server":
-                    if (Scalar(file, value, errors, "the save server's address") is { } server) settings.SaveServer = server;
-                    break;
-                case "network probe":
-                    if (Scalar(file, value, errors, "the address the connectivity check fetches") is { } probe) settings.NetworkProbe = probe;
-                    break;
-                case "ads consent":
-                    if (Word(file, value, errors, "unasked, agreed or declined", w => $"the ads consent is unasked, agreed or declined, not '{w}'",
-                            ("unasked", AdsConsent.Unasked), ("agreed", AdsConsent.Agreed), ("declined", AdsConsent.Declined)) is { } answer)
-                        settings.AdsConsent = answer;
-                    break;
-                case "ads":
-                    if (value is YMap ads)
-                    {
-                        foreach (var (adKey, adValue) in ads.Entries)
-                            if (Scalar(file, adValue, errors, $"a value for ads '{adKey.Value}'") is { } adText) settings.Ads[adKey.Value] = adText;
-                    }
-                    else errors.Add(At(file, value, $"ads are a mapping of 'name: value' lines, not {value.KindName}"));
-                    break;
-                case "window":
-                    settings.Window = Window(file, value, errors);
-                    break;
-                case "keys":
-                    Bindings(file, value, errors, "a key", (action, names, node) =>
-                    {
-                        var list = new List<Key>();
-                        foreach (var (name, at) in names)
-                        {
-                            if (InputScript.TryKey(name, out var key)) list.Add(key);
-                            else
-                            {
-                                errors.Add(At(file, at, $"'{name}' is not a key (Left, Space, A..Z, Zero..Nine, F1..F12, LeftShift, ...); '{GameActions.FileName(action)}' keeps its default keys"));
-                                return;
-                            }
-                        }
-                        settings.Bindings.SetKeys(action, list);
-                    });
-                    break;
-                case "gamepad":
-                    Bindings(file, value, errors, "a gamepad button", (action, names, node) =>
-                    {
-                        var list = new List<PadButton>();
-                        foreach (var (name, at) in names)
-                        {
-                            if (Enum.TryParse<PadButton>(name, ignoreCase: true, out var button) && Enum.IsDefined(button) && !int.TryParse(name, out _))
-                                list.Add(button);
-                            else
-                            {
-                                errors.Add(At(file, at, $"'{name}' is not a gamepad button ({string.Join(", ", Enum.GetNames<PadButton>())}); '{GameActions.FileName(action)}' keeps its default buttons"));
-                                return;
-                            }
-                        }
-                        settings.Bindings.SetButtons(action, list);
-                    });
-                    break;
-                default:
-                    errors.Add(At(file, keyNode, $"unknown setting '{keyNode.Value}' (known: {string.Join(", ", Known)})"));
-                    break;
-            }
+            if (Readers.TryGetValue(keyNode.Value, out var read)) read(file, value, errors, settings);
+            else errors.Add(At(file, keyNode, $"unknown setting '{keyNode.Value}' (known: {Known})"));
         }
         return settings;
     }
+
+    private static void Ads(string file, YNode value, List<string> errors, PlayerSettings settings)
+    {
+        if (value is YMap ads)
+        {
+            foreach (var (adKey, adValue) in ads.Entries)
+                if (Scalar(file, adValue, errors, $"a value for ads '{adKey.Value}'") is { } adText) settings.Ads[adKey.Value] = adText;
+        }
+        else errors.Add(At(file, value, $"ads are a mapping of 'name: value' lines, not {value.KindName}"));
+    }
+
+    private static void Keys(string file, YNode value, List<string> errors, PlayerSettings settings) =>
+        Bindings(file, value, errors, "a key", (action, names, node) =>
+        {
+            var list = new List<Key>();
+            foreach (var (name, at) in names)
+            {
+                if (InputScript.TryKey(name, out var key)) list.Add(key);
+                else
+                {
+                    errors.Add(At(file, at, $"'{name}' is not a key (Left, Space, A..Z, Zero..Nine, F1..F12, LeftShift, ...); '{GameActions.FileName(action)}' keeps its default keys"));
+                    return;
+                }
+            }
+            settings.Bindings.SetKeys(action, list);
+        });
+
+    private static void Gamepad(string file, YNode value, List<string> errors, PlayerSettings settings) =>
+        Bindings(file, value, errors, "a gamepad button", (action, names, node) =>
+        {
+            var list = new List<PadButton>();
+            foreach (var (name, at) in names)
+            {
+                if (Enum.TryParse<PadButton>(name, ignoreCase: true, out var button) && Enum.IsDefined(button) && !int.TryParse(name, out _))
+                    list.Add(button);
+                else
+                {
+                    errors.Add(At(file, at, $"'{name}' is not a gamepad button ({string.Join(", ", Enum.GetNames<PadButton>())}); '{GameActions.FileName(action)}' keeps its default buttons"));
+                    return;
+                }
+            }
+            settings.Bindings.SetButtons(action, list);
+        });
 
     private static void Bindings(string file, YNode node, List<string> errors, string what,
         Action<GameAction, List<(string Name, YNode At)>, YNode> apply)
@@ -306,15 +296,15 @@ public static class SettingsFile
         return null;
     }
 
-    private static string At(string file, YNode node, string message) => $"{file}:{node.Line}:{node.Column}: {message}";
+    internal static string At(string file, YNode node, string message) => $"{file}:{node.Line}:{node.Column}: {message}";
 
     /// <summary>The whole file for these settings, with a word on each part.</summary>
     public static string Write(PlayerSettings s)
     {
         var sb = new StringBuilder();
         var c = CultureInfo.InvariantCulture;
-        sb.Append("# Klono's settings. The game writes this file; a wrong line is reported and its setting\n");
-        sb.Append("# keeps its default.\n");
+        sb.Append("# Klono's settings. The game writes this file; a wrong line is reported and skipped, the\n");
+        sb.Append("# other settings are kept, and the game leaves the file alone until it is mended.\n");
         sb.Append("music volume: ").Append(s.MusicVolume.ToString("0.##", c)).Append('\n');
         sb.Append("effects volume: ").Append(s.EffectsVolume.ToString("0.##", c)).Append('\n');
         sb.Append("fullscreen: ").Append(s.Fullscreen ? "true" : "false").Append('\n');

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Klono.Platform;
 
@@ -8,8 +10,10 @@ public sealed record BindingCapture(GameAction Action, bool Gamepad, int Slot);
 /// <summary>
 /// The player's settings for this run and their file. A change is marked by whoever makes it; the
 /// file is then rewritten in the background (temporary file, sync, rename), the latest version
-/// winning, so no frame waits on the disk. Headless runs use <see cref="InMemory"/>, so a player's
-/// bindings never change what a recorded input file does.
+/// winning, so no frame waits on the disk. A file that held an error is never rewritten: the
+/// player's own lines stay as they wrote them (a rewrite would drop the line at fault and whatever
+/// they meant by it), and this run's changes are kept in memory only. Headless runs use
+/// <see cref="InMemory"/>, so a player's bindings never change what a recorded input file does.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -18,12 +22,24 @@ public sealed class SettingsStore
     private string? pendingText;
     private Task writer = Task.CompletedTask;
 
-    private SettingsStore(string? filePath, PlayerSettings current, EngineLog log)
+    private bool heldBackTold;
+
+    private SettingsStore(string? filePath, PlayerSettings current, EngineLog log, IReadOnlyList<string>? problems = null)
     {
         FilePath = filePath;
         Current = current;
         this.log = log;
+        Problems = problems ?? [];
     }
+
+    /// <summary>What was wrong in the file when it was read, one "FILE:LINE:COLUMN: ..." line each.</summary>
+    public IReadOnlyList<string> Problems { get; }
+
+    /// <summary>False once the file held an error: it is left as the player wrote it.</summary>
+    public bool WritesFile => FilePath is not null && Problems.Count == 0;
+
+    /// <summary>What the player is told on screen about the file's errors, in the game's language; null when it read cleanly.</summary>
+    public string? PlayerNotice => FilePath is null || Problems.Count == 0 ? null : NoticeFor(FilePath, Problems);
 
     public PlayerSettings Current { get; }
 
@@ -44,7 +60,7 @@ public sealed class SettingsStore
         var errors = new List<string>();
         var settings = SettingsFile.Load(filePath, errors);
         foreach (var e in errors) log.Error($"settings: {e}");
-        return new SettingsStore(filePath, settings, log);
+        return new SettingsStore(filePath, settings, log, errors);
     }
 
     /// <summary>Call after changing <see cref="Current"/>: the file follows shortly.</summary>
@@ -52,6 +68,13 @@ public sealed class SettingsStore
     {
         Version++;
         if (FilePath is null) return;
+        if (!WritesFile)
+        {
+            if (!heldBackTold)
+                log.Info($"settings: {FilePath} holds errors, so it is left as it is; this run's changes are not saved to it");
+            heldBackTold = true;
+            return;
+        }
         var text = SettingsFile.Write(Current);
         lock (gate)
         {
@@ -87,5 +110,26 @@ public sealed class SettingsStore
         {
             log.Error($"settings: could not save {FilePath}: {e.Message}");
         }
+    }
+
+    internal static string NoticeFor(string path, IReadOnlyList<string> problems)
+    {
+        var prefix = new Regex("^" + Regex.Escape(path) + @":(\d+):");
+        var lines = problems.Select(p => prefix.Match(p)).Where(m => m.Success)
+            .Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).Distinct().Order().ToList();
+        // A fault that cost the whole file (too large, unreadable, not a mapping) is told as such.
+        if (lines.Count == 0 || problems.Any(p => p.EndsWith("; using the defaults", StringComparison.Ordinal)))
+            return $"Berkas pengaturan {path} tidak dapat dibaca, jadi pengaturan bawaan dipakai. Permainan tidak mengubah berkas itu.";
+        string which = lines.Count == 1 ? $"baris {lines[0]}" : $"baris {Listed(lines)}";
+        return $"Ada yang salah di {path}, {which}: {(lines.Count == 1 ? "baris itu" : "baris-baris itu")} dilewati dan pengaturan lain tetap dipakai. "
+            + "Permainan tidak mengubah berkas itu sampai diperbaiki.";
+    }
+
+    private static string Listed(List<int> lines)
+    {
+        const int Shown = 5;
+        var head = lines.Take(Shown).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToList();
+        if (lines.Count > Shown) return string.Join(", ", head) + $" dan {lines.Count - Shown} lainnya";
+        return string.Join(", ", head[..^1]) + " dan " + head[^1];
     }
 }

@@ -7,7 +7,7 @@ namespace Klono.Platform;
 /// </summary>
 internal sealed class DataFolderLock
 {
-    private const string FileName = "prefs.lock";
+    public const string FileName = "prefs.lock";
     private static readonly Dictionary<string, DataFolderLock> Held = new(StringComparer.Ordinal);
 
     private readonly string folder;
@@ -22,12 +22,13 @@ internal sealed class DataFolderLock
 
     /// <summary>
     /// The lock on <paramref name="folder"/>; null with <paramref name="heldElsewhere"/> when another
-    /// process holds it, null without it when the folder takes no lock file (nothing to share then:
-    /// saving there fails and says so).
+    /// process holds it, null with <paramref name="problem"/> when the lock file cannot be opened
+    /// (then nobody can tell whether another process writes there, so nothing is saved).
     /// </summary>
-    public static DataFolderLock? TryTake(string folder, out bool heldElsewhere)
+    public static DataFolderLock? TryTake(string folder, out bool heldElsewhere, out Exception? problem)
     {
         heldElsewhere = false;
+        problem = null;
         lock (Held)
         {
             if (!Held.TryGetValue(folder, out var held))
@@ -41,10 +42,12 @@ internal sealed class DataFolderLock
                 catch (IOException e)
                 {
                     heldElsewhere = IsSharingViolation(e);
+                    if (!heldElsewhere) problem = e;
                     return null;
                 }
-                catch (UnauthorizedAccessException)
+                catch (UnauthorizedAccessException e)
                 {
+                    problem = e;
                     return null;
                 }
                 held = new DataFolderLock(folder, file);

@@ -64,6 +64,12 @@ public sealed class PreferenceStore : IDisposable
         get { lock (gate) return writes && !closed; }
     }
 
+    /// <summary>This store holds its data folder's lock: no other game process uses the folder.</summary>
+    public bool HoldsDataFolder
+    {
+        get { lock (gate) return folderLock is not null && !closed; }
+    }
+
     /// <summary>What the player should be told about saving; the host shows them.</summary>
     public PlayerNotices Notices { get; }
 
@@ -92,12 +98,20 @@ public sealed class PreferenceStore : IDisposable
 
         // Another store of this process on the folder may still have writes on the way.
         FlushOthers(path);
-        store.folderLock = DataFolderLock.TryTake(fullFolder, out bool heldElsewhere);
+        store.folderLock = DataFolderLock.TryTake(fullFolder, out bool heldElsewhere, out var lockProblem);
         if (heldElsewhere)
         {
             store.Load(path, backup, readOnly: true);
             log.Error($"preferences: another game process is using {fullFolder}; nothing will be saved this run");
-            store.Notices.Post(PlayerTexts.AlreadyRunning);
+            store.Notices.Post(PlayerTexts.AlreadyRunning(fullFolder));
+            return store;
+        }
+        if (store.folderLock is null)
+        {
+            // Without the lock another copy could be writing here too: saving beside it would lose its writes or ours.
+            store.Load(path, backup, readOnly: true);
+            log.Error($"preferences: cannot take the lock {Path.Combine(fullFolder, DataFolderLock.FileName)}: {lockProblem?.Message}; nothing will be saved this run");
+            store.Notices.Post(PlayerTexts.CannotLock(lockProblem, fullFolder));
             return store;
         }
 
@@ -317,7 +331,7 @@ public sealed class PreferenceStore : IDisposable
             if (readOnly) return false;
             log.Error($"preferences: cannot read {path}: {readError.Message}; " +
                       (fallback != null ? $"playing with {FileName}.bak" : "playing from scratch") + " and saving nothing this run");
-            Notices.Post(PlayerTexts.CannotRead(readError));
+            Notices.Post(PlayerTexts.CannotRead(readError, Path.GetDirectoryName(path)!));
             return false;
         }
         if (main != null)
@@ -425,27 +439,44 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    /// <summary>What the player reads, in the game's language.</summary>
+    /// <summary>
+    /// What the player reads, in the game's language: the folder and the cause in a player's words,
+    /// never a system message or the name of a temporary file (those go to the terminal's log).
+    /// </summary>
     internal static class PlayerTexts
     {
-        public const string AlreadyRunning =
-            "Klono sudah berjalan dengan folder data yang sama. Permainan ini tidak akan disimpan.";
+        public static string AlreadyRunning(string folder) =>
+            $"Klono sudah berjalan di jendela lain dengan folder data yang sama ({folder}). Permainan ini tidak akan disimpan.";
 
-        public static string CannotSave(Exception e, string folder) => "Kemajuan tidak dapat disimpan: " + Reason(e, folder);
+        public static string CannotSave(Exception e, string folder) =>
+            $"Kemajuan tidak dapat disimpan di folder {folder}: {Reason(e, writing: true)}. Permainan berjalan terus dan mencoba menyimpan lagi.";
 
-        public static string CannotRead(Exception e) =>
-            "Data simpanan tidak dapat dibaca: " + Reason(e, null) + ". Permainan berjalan tanpa menyimpan.";
+        public static string CannotRead(Exception e, string folder) =>
+            $"Data simpanan di folder {folder} tidak dapat dibaca: {Reason(e, writing: false)}. Permainan berjalan tanpa menyimpan.";
 
-        private static string Reason(Exception e, string? folder) => e switch
+        public static string CannotLock(Exception? e, string folder) =>
+            $"Folder data {folder} tidak dapat dikunci ({(e is null ? "sebabnya tidak diketahui" : Reason(e, writing: true))}), jadi salinan Klono lain bisa saja memakainya. Permainan ini tidak akan disimpan.";
+
+        internal static string Reason(Exception e, bool writing) => e switch
         {
             IOException io when IsDiskFull(io) => "disk penuh",
-            UnauthorizedAccessException when folder != null => $"tidak ada izin menulis ke {folder}",
-            UnauthorizedAccessException => "tidak ada izin membaca berkas",
-            _ => $"galat berkas ({e.Message})",
+            IOException io when IsReadOnly(io) => "disk itu hanya bisa dibaca",
+            UnauthorizedAccessException => writing ? "tidak ada izin menulis di sana" : "tidak ada izin membaca",
+            DirectoryNotFoundException => "folder itu tidak ada",
+            PathTooLongException => "nama foldernya terlalu panjang",
+            IOException io when IsSharingViolation(io) => "berkasnya sedang dipakai program lain",
+            _ => writing ? "disk menolak menulis" : "disk menolak membaca",
         };
 
         // ENOSPC and EDQUOT on Unix; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows.
         private static bool IsDiskFull(IOException e) =>
             e.HResult is 28 or 122 or 69 or unchecked((int)0x80070027) or unchecked((int)0x80070070);
+
+        // EROFS on Unix; ERROR_WRITE_PROTECT on Windows.
+        private static bool IsReadOnly(IOException e) => e.HResult is 30 or unchecked((int)0x80070013);
+
+        // EWOULDBLOCK on Unix; ERROR_SHARING_VIOLATION and ERROR_LOCK_VIOLATION on Windows.
+        private static bool IsSharingViolation(IOException e) =>
+            e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
     }
 }

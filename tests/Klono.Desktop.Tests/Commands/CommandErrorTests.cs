@@ -8,6 +8,12 @@ public class CommandErrorTests : IDisposable
 {
     private readonly string temp = Directory.CreateTempSubdirectory("klono-cli-").FullName;
 
+    public CommandErrorTests()
+    {
+        File.WriteAllText(Path.Combine(temp, "file"), "not a folder");
+        Directory.CreateDirectory(Path.Combine(temp, "empty"));
+    }
+
     public void Dispose() => Directory.Delete(temp, recursive: true);
 
     public static TheoryData<string, string> Cases => new()
@@ -28,6 +34,20 @@ public class CommandErrorTests : IDisposable
         { "play --scene nope", "klono play: there is no scene 'nope'" },
         { "play --scene menu --record TEMP/r.input --watch", "klono play: --record and --watch do not go together" },
         { "sim --scene menu --frames 1 --input TEMP/missing.input", "klono sim: TEMP/missing.input: there is no such input file" },
+        // every file a session writes is checked before the window opens
+        { "play --scene menu --record TEMP", "klono play: --record TEMP is a folder, not a file" },
+        { "play --scene menu --record TEMP/none/r.input", "klono play: --record TEMP/none/r.input: the folder TEMP/none does not exist" },
+        { "play --scene menu --record TEMP/file/r.input", "klono play: --record TEMP/file/r.input: TEMP/file is a file, not a folder" },
+        { "play --scene menu --frames 5 --frame-times TEMP", "klono play: --frame-times TEMP is a folder, not a file" },
+        { "play --scene menu --frames 5 --frame-times TEMP/none/t.csv", "klono play: --frame-times TEMP/none/t.csv: the folder TEMP/none does not exist" },
+        { "shot --scene menu --frames 1 --out TEMP", "klono shot: --out TEMP is a folder, not a file" },
+        { "shot --scene menu --frames 1 --out TEMP/none/a.png", "klono shot: --out TEMP/none/a.png: the folder TEMP/none does not exist" },
+        // a data folder that is a file, an empty content folder
+        { "play --data-dir TEMP/file", "klono play: the data folder TEMP/file is a file, not a folder" },
+        { "sim --scene menu --frames 1 --data-dir TEMP/file", "klono sim: the data folder TEMP/file is a file, not a folder" },
+        { "shot --scene menu --frames 1 --out TEMP/a.png --data-dir TEMP/file", "klono shot: the data folder TEMP/file is a file, not a folder" },
+        { "check --content TEMP/empty", "klono check: TEMP/empty is not a content folder: it has no scenes/ folder" },
+        { "sim --scene menu --frames 1 --content TEMP/empty", "klono sim: TEMP/empty is not a content folder: it has no scenes/ folder" },
         { "play --scene menu", "klono play: no display to open a window on" },
         { "shot --scene menu --frames 1 --out TEMP/a.png", "klono shot: no display to open a window on" },
     };

@@ -74,8 +74,9 @@ public class SettingsFileFuzzTests
     /// <summary>Hostile settings files: each a located error, the defaults, and a bounded heap.</summary>
     public static TheoryData<string, byte[], string> Hostile() => new()
     {
-        // Once read with a silent replacement character: an address could change without a word.
-        { "a byte that is no UTF-8", [.. "music volume: 0.5\nsave server: \"http://127.0.0.1:"u8, 0xC3, 0x28, .. "\"\n"u8], "settings.yaml:2:32: the file is not UTF-8 text" },
+        // Once read with a silent replacement character: an address could change without a word. Now
+        // its line is skipped (the other lines are kept: see the settings file's table of slips).
+        { "a byte that is no UTF-8", [.. "fullscreen: true\nsave server: \"http://127.0.0.1:"u8, 0xC3, 0x28, .. "\"\n"u8], "settings.yaml:2:32: the file is not UTF-8 text" },
         { "larger than the limit", Encoding.UTF8.GetBytes("# " + new string('x', 70_000) + "\n"), "settings.yaml:1:1: the settings file is larger than 64 KB" },
         { "deep nesting", Encoding.UTF8.GetBytes("ads: " + new string('[', 5_000)), "nesting deeper than 64 levels" },
         { "an alias bomb", Encoding.UTF8.GetBytes("a: &a [x, x, x, x, x, x, x, x, x, x]\nb: &b [*a, *a, *a, *a, *a, *a, *a, *a, *a, *a]\nc: &c [*b, *b, *b, *b, *b, *b, *b, *b, *b, *b]\nd: &d [*c, *c, *c, *c, *c, *c, *c, *c, *c, *c]\ne: &e [*d, *d, *d, *d, *d, *d, *d, *d, *d, *d]\nf: [*e, *e, *e, *e, *e, *e, *e, *e, *e, *e]\n"), "settings.yaml:" },

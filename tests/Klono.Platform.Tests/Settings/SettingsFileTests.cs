@@ -30,7 +30,7 @@ public class SettingsFileTests
         { "window: { x: 10, y: 10 }", "settings.yaml:1:9: the window needs all of x, y, width and height", "no window" },
         { "music volume: [unclosed", "settings.yaml:", "music 1 effects 1" },
         { "- a list\n- of things", "settings.yaml:1:1: the settings are a mapping", "music 1 effects 1" },
-        { "music volume: 0.2\nmusic volume: 0.3", "settings.yaml:2:1: 'music volume' is given twice", "music 1 effects 1" },
+        { "music volume: 0.2\nmusic volume: 0.3", "settings.yaml:2:1: 'music volume' is given twice", "music 0.2 effects 1" },
         { "ads consent: yes", "settings.yaml:1:14: the ads consent is unasked, agreed or declined, not 'yes'", "unasked" },
         { "ads consent: Agreed", "settings.yaml:1:14: the ads consent is unasked, agreed or declined, not 'Agreed'", "unasked" },
         { "ads consent: [agreed]", "settings.yaml:1:14: expected unasked, agreed or declined, not a list", "unasked" },
@@ -111,6 +111,60 @@ public class SettingsFileTests
         Assert.False(File.Exists(path + ".tmp"));
     }
 
+    /// <summary>One slip in a player's file: the line skipped, and every other setting as written.</summary>
+    public static TheoryData<string, string, string> Slips => new()
+    {
+        // a name given twice: the first counts
+        { "music volume: 0.2\neffects volume: 0.4\nmusic volume: 0.3\nkeys:\n  jump: [W]\n", "3", "music 0.2 effects 0.4 jump W keris A" },
+        // an unclosed bracket inside the bindings: only that action keeps its default
+        { "music volume: 0.2\nkeys:\n  jump: [W\n  keris: [K]\neffects volume: 0.4\n", "3", "music 0.2 effects 0.4 jump Space keris K" },
+        // an unclosed bracket at the top
+        { "music volume: [0.2\neffects volume: 0.4\nkeys:\n  jump: [W]\n", "1", "music 1 effects 0.4 jump W keris A" },
+        // an action given twice
+        { "keys:\n  jump: [W]\n  jump: [Q]\n  keris: [K]\nmusic volume: 0.2\n", "3", "music 0.2 effects 1 jump W keris K" },
+        // a line that is no setting at all
+        { "music volume: 0.2\njust words\neffects volume: 0.4\n", "2", "music 0.2 effects 0.4 jump Space keris A" },
+        // an unknown name
+        { "colour: red\nmusic volume: 0.2\nkeys:\n  jump: [W]\n", "1", "music 0.2 effects 1 jump W keris A" },
+        // a wrong value
+        { "music volume: loud\neffects volume: 0.4\nkeys:\n  keris: [K]\n", "1", "music 1 effects 0.4 jump Space keris K" },
+        // a byte that is no character (written as Latin-1 below: ÿ is the byte 0xFF)
+        { "music volume: 0.2\nfullscreen: \u00FF\neffects volume: 0.4\n", "2", "music 0.2 effects 0.4 jump Space keris A" },
+        // two slips of two kinds
+        { "music volume: 0.2\nmusic volume: 0.5\nkeys:\n  jump: [W\neffects volume: 0.4\n", "2, 4", "music 0.2 effects 0.4 jump Space keris A" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Slips))]
+    public void A_slip_keeps_every_other_setting_is_told_by_line_and_the_file_is_never_rewritten(string text, string lines, string kept)
+    {
+        using var temp = new TempFolder();
+        Directory.CreateDirectory(temp.Path);
+        var path = temp.File("settings.yaml");
+        File.WriteAllBytes(path, System.Text.Encoding.Latin1.GetBytes(text));
+        byte[] before = File.ReadAllBytes(path);
+        var log = new EngineLog();
+
+        var store = SettingsStore.Open(path, log);
+        var s = store.Current;
+        string Keys(GameAction a) => string.Join(",", s.Bindings.KeysOf(a));
+        Assert.Equal(kept, $"music {s.MusicVolume:0.##} effects {s.EffectsVolume:0.##} jump {Keys(GameAction.Jump)} keris {Keys(GameAction.Keris)}");
+
+        var skipped = lines.Split(", ");
+        foreach (var line in skipped)
+            Assert.True(log.Lines.Any(l => l.StartsWith($"error: settings: {path}:{line}:", StringComparison.Ordinal)), string.Join("\n", log.Lines));
+        Assert.Equal(skipped.Length, log.Lines.Count(l => l.StartsWith("error:", StringComparison.Ordinal)));
+        Assert.Contains(skipped.Length == 1 ? $"baris {lines}:" : $"baris {string.Join(" dan ", lines.Split(", "))}:", store.PlayerNotice);
+
+        // The game changes a setting (the window's size, a volume) and closes: the player's text stays as it is.
+        store.Current.MusicVolume = 0.9f;
+        store.Current.Window = new WindowPlacement(10, 10, 1280, 720);
+        store.MarkChanged();
+        store.Flush();
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal([path], Directory.GetFiles(temp.Path));
+    }
+
     [Fact]
     public void A_broken_file_is_logged_with_its_place_and_the_game_starts_anyway()
     {
@@ -126,6 +180,10 @@ public class SettingsFileTests
         Assert.Equal([Key.Space], store.Current.Bindings.KeysOf(GameAction.Jump));
         Assert.Single(log.Lines);
         Assert.StartsWith($"error: settings: {path}:3:10: 'Nope' is not a key", log.Lines[0]);
+
+        // A file that could not be read at all is told as that, not as one line skipped.
+        File.WriteAllText(path, "- a list\n- of things\n");
+        Assert.StartsWith($"Berkas pengaturan {path} tidak dapat dibaca", SettingsStore.Open(path, new EngineLog()).PlayerNotice);
     }
 
     [Theory]

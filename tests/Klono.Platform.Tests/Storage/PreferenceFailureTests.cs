@@ -48,8 +48,8 @@ public class PreferenceFailureTests
     }
 
     [Theory]
-    [InlineData(Fault.FullDisk, "Kemajuan tidak dapat disimpan: disk penuh")]
-    [InlineData(Fault.ReadOnlyFolder, "Kemajuan tidak dapat disimpan: tidak ada izin menulis ke ")]
+    [InlineData(Fault.FullDisk, "disk penuh")]
+    [InlineData(Fault.ReadOnlyFolder, "tidak ada izin menulis")]
     public void AFailedSaveKeepsTheValuesTellsThePlayerOnceAndIsTriedAgain(Fault fault, string notice)
     {
         if (fault == Fault.FullDisk && !File.Exists("/dev/full")) return; // no such device here
@@ -66,7 +66,11 @@ public class PreferenceFailureTests
         }
 
         Assert.Equal(30, store.GetInt("coin"));
-        Assert.StartsWith(notice, Assert.Single(store.Notices.All));
+        string told = Assert.Single(store.Notices.All);
+        // The folder and the cause in the player's words; never the temporary file or the system's English.
+        Assert.StartsWith($"Kemajuan tidak dapat disimpan di folder {Path.GetFullPath(folder.Path)}: {notice}", told);
+        Assert.DoesNotContain(".tmp", told);
+        Assert.DoesNotContain("denied", told);
         Assert.Single(Errors(log));
         Assert.NotNull(store.SaveProblem);
         Assert.Equal(10, PreferenceStore.Open(folder.Path, new EngineLog(), null, new FailingDisk(fault) { Broken = false }).GetInt("coin"));
@@ -96,7 +100,7 @@ public class PreferenceFailureTests
         // It plays on the backup it could read, and writes nothing this run.
         Assert.Equal(7, store.GetInt("coin"));
         Assert.False(store.Saves);
-        Assert.StartsWith("Data simpanan tidak dapat dibaca: tidak ada izin membaca berkas", Assert.Single(store.Notices.All));
+        Assert.StartsWith($"Data simpanan di folder {Path.GetFullPath(folder.Path)} tidak dapat dibaca: tidak ada izin membaca.", Assert.Single(store.Notices.All));
         Assert.Single(Errors(log));
         store.SetInt("coin", 500);
         store.Dispose();
@@ -156,7 +160,7 @@ public class PreferenceFailureTests
 
             Assert.False(second.Saves);
             Assert.Equal(250, second.GetInt("coin")); // it plays with what was saved
-            Assert.Equal("Klono sudah berjalan dengan folder data yang sama. Permainan ini tidak akan disimpan.", Assert.Single(second.Notices.All));
+            Assert.StartsWith("Klono sudah berjalan di jendela lain dengan folder data yang sama (", Assert.Single(second.Notices.All));
             Assert.Single(Errors(log));
             for (int i = 0; i < 50; i++)
             {
@@ -179,6 +183,30 @@ public class PreferenceFailureTests
         Assert.True(store.GetInt("counter") >= lastPrinted, $"counter {store.GetInt("counter")} < printed {lastPrinted}");
         Assert.Equal(250, store.GetInt("coin"));
         store.Dispose();
+    }
+
+    [Fact]
+    public void ALockThatCannotBeTakenMeansNoSavingAtAllAndThePlayerIsTold()
+    {
+        using var folder = new TempFolder();
+        Save(folder.Path, "coin", 40);
+        byte[] before = File.ReadAllBytes(folder.File("prefs.dat"));
+        // Something that is not a file stands where the lock goes: nobody can tell who else writes here.
+        File.Delete(folder.File("prefs.lock"));
+        Directory.CreateDirectory(folder.File("prefs.lock"));
+        var log = new EngineLog();
+        var store = PreferenceStore.Open(folder.Path, log);
+
+        Assert.False(store.Saves);
+        Assert.False(store.HoldsDataFolder);
+        Assert.Equal(40, store.GetInt("coin"));
+        store.SetInt("coin", 41);
+        store.Flush();
+        store.Dispose();
+        Assert.Equal(before, File.ReadAllBytes(folder.File("prefs.dat")));
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "*tmp"));
+        Assert.StartsWith($"Folder data {Path.GetFullPath(folder.Path)} tidak dapat dikunci (", Assert.Single(store.Notices.All));
+        Assert.Contains("prefs.lock", Assert.Single(Errors(log)));
     }
 
     [Fact]
