@@ -165,7 +165,14 @@ sealed class PageBrowser(HttpClient http, Uri server, string name, string passwo
         var response = await http.GetAsync(page);
         for (int hops = 0; hops < 10; hops++)
         {
-            var next = response.Headers.Location is { } l ? (l.IsAbsoluteUri ? l : new Uri(server, l)) : throw new InvalidOperationException("stopped");
+            if (response.Headers.Location is null)
+            {
+                // The page after the password sends its form on for the code; a script would, here we do.
+                response = await SubmitFormAsync(response);
+                continue;
+            }
+            var l = response.Headers.Location;
+            var next = l.IsAbsoluteUri ? l : new Uri(server, l);
             if (next.GetLeftPart(UriPartial.Path) == Redirect.ToString())
             {
                 var q = System.Web.HttpUtility.ParseQueryString(next.Query);
@@ -185,6 +192,16 @@ sealed class PageBrowser(HttpClient http, Uri server, string name, string passwo
             response = await http.GetAsync(next);
         }
         throw new InvalidOperationException("too many redirects");
+    }
+
+    private async Task<HttpResponseMessage> SubmitFormAsync(HttpResponseMessage page)
+    {
+        if (!page.IsSuccessStatusCode) throw new InvalidOperationException($"stopped at {(int)page.StatusCode}");
+        string html = await page.Content.ReadAsStringAsync();
+        var form = Regex.Match(html, "<form method=\"post\" action=\"([^\"]+)\">(.*?)</form>", RegexOptions.Singleline);
+        var fields = Regex.Matches(form.Groups[2].Value, "<input type=\"hidden\" name=\"([^\"]*)\" value=\"([^\"]*)\">")
+            .Select(m => KeyValuePair.Create(WebUtility.HtmlDecode(m.Groups[1].Value), WebUtility.HtmlDecode(m.Groups[2].Value)));
+        return await http.PostAsync(WebUtility.HtmlDecode(form.Groups[1].Value).TrimStart('/'), new FormUrlEncodedContent(fields));
     }
 }
 

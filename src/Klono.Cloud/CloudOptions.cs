@@ -15,10 +15,13 @@ public sealed class CloudOptions
     public bool AllowHttp { get; set; } = true;
     /// <summary>Sign-in, registration and token calls allowed per client address in each window.</summary>
     public int SignInPermits { get; set; } = 30;
+    /// <summary>Session refreshes allowed per client address in each window, counted apart from sign-ins.</summary>
+    public int RefreshPermits { get; set; } = 600;
     /// <summary>The window those permits are counted over, in seconds (a minute unless set).</summary>
     public int SignInWindowSeconds { get; set; } = 60;
-    /// <summary>Wrong passwords in a row before an account is locked for <see cref="LockoutMinutes"/>.</summary>
+    /// <summary>Wrong passwords for one account name from one address before that address must wait between tries.</summary>
     public int MaxFailedSignIns { get; set; } = 5;
+    /// <summary>The longest of those waits, which double from one second.</summary>
     public int LockoutMinutes { get; set; } = 5;
     public int AccessTokenMinutes { get; set; } = 15;
     public int SessionDays { get; set; } = 180;

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using OpenIddict.Abstractions;
 using static OpenIddict.Abstractions.OpenIddictConstants;
 
@@ -50,14 +51,21 @@ public static class CloudServer
         var options = builder.Configuration.GetSection("Cloud").Get<CloudOptions>() ?? new CloudOptions();
         builder.Services.Configure<CloudOptions>(builder.Configuration.GetSection("Cloud"));
         var services = builder.Services;
-        services.AddSingleton(TimeProvider.System);
+        // Tests put a clock of their own here before the server is built.
+        services.TryAddSingleton(TimeProvider.System);
+        services.AddSingleton<SignInThrottle>();
+        services.AddProxyTrust(builder.Configuration);
         services.AddCloudDb(options);
         services.AddScoped<RecordStore>();
         services.AddHostedService<Pruner>();
 
         // Cookies, anti-forgery tokens and sign-in codes are sealed with keys kept in the database.
         services.AddDataProtection().SetApplicationName("klono-cloud").PersistKeysToDbContext<CloudDb>();
-        services.AddAntiforgery(o => o.Cookie.Name = "klono.af");
+        services.AddAntiforgery(o =>
+        {
+            o.Cookie.Name = "klono.af";
+            if (!options.AllowHttp) o.Cookie.SecurePolicy = CookieSecurePolicy.Always;
+        });
 
         services.AddIdentityCore<Player>(o =>
             {
@@ -65,9 +73,8 @@ public static class CloudServer
                 o.Password.RequireDigit = o.Password.RequireLowercase = o.Password.RequireUppercase = o.Password.RequireNonAlphanumeric = false;
                 o.Password.RequiredUniqueChars = 1;
                 o.User.AllowedUserNameCharacters = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789._-";
-                o.Lockout.AllowedForNewUsers = true;
-                o.Lockout.MaxFailedAccessAttempts = options.MaxFailedSignIns;
-                o.Lockout.DefaultLockoutTimeSpan = TimeSpan.FromMinutes(options.LockoutMinutes);
+                // Wrong passwords slow the address that sent them (SignInThrottle); they never lock the account.
+                o.Lockout.AllowedForNewUsers = false;
             })
             .AddSignInManager()
             .AddEntityFrameworkStores<CloudDb>()
@@ -81,6 +88,7 @@ public static class CloudServer
                 o.Cookie.Name = "klono.akun";
                 o.Cookie.HttpOnly = true;
                 o.Cookie.SameSite = SameSiteMode.Lax;
+                if (!options.AllowHttp) o.Cookie.SecurePolicy = CookieSecurePolicy.Always;
                 o.LoginPath = AccountPages.SignInPath;
                 o.ExpireTimeSpan = TimeSpan.FromHours(1);
             }));
@@ -99,6 +107,8 @@ public static class CloudServer
             {
                 o.SetAuthorizationEndpointUris("connect/authorize").SetTokenEndpointUris("connect/token");
                 o.AllowAuthorizationCodeFlow().RequireProofKeyForCodeExchange();
+                // S256 only: a "plain" challenge is the verifier itself, and no method means plain.
+                o.Configure(s => s.CodeChallengeMethods.Remove(CodeChallengeMethods.Plain));
                 o.RegisterScopes(CloudOptions.GameScope);
                 o.SetAccessTokenLifetime(TimeSpan.FromMinutes(5));
                 o.SetAuthorizationCodeLifetime(TimeSpan.FromMinutes(2));
@@ -111,6 +121,9 @@ public static class CloudServer
             .AddValidation(o =>
             {
                 o.UseLocalServer();
+                // Look each access token up, so one revoked with its code (a code used twice) stops at once.
+                o.EnableTokenEntryValidation();
+                o.EnableAuthorizationEntryValidation();
                 o.UseDataProtection();
                 o.UseAspNetCore();
             });
@@ -118,17 +131,12 @@ public static class CloudServer
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context => IsSignInCall(context.Request)
-                ? RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "-",
-                    _ => new FixedWindowRateLimiterOptions
-                    {
-                        PermitLimit = Math.Max(1, options.SignInPermits),
-                        Window = TimeSpan.FromSeconds(Math.Max(1, options.SignInWindowSeconds)),
-                    })
-                : RateLimitPartition.GetNoLimiter("-"));
+            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context => Limit(context, options));
         });
 
         var app = builder.Build();
+        // First, so the limits, the sign-in pages and the token endpoint see the client's address and scheme.
+        if (ProxyTrust.Named(app.Configuration).Count > 0) app.UseForwardedHeaders();
         app.Use(async (context, next) =>
         {
             // The sign-in pages are never framed by another site, sniffed or cached.
@@ -137,7 +145,9 @@ public static class CloudServer
             h.XFrameOptions = "DENY";
             h.ContentSecurityPolicy = "default-src 'self'; style-src 'unsafe-inline'; frame-ancestors 'none'; base-uri 'none'";
             h["Referrer-Policy"] = "no-referrer";
-            h.CacheControl = "no-store";
+            // In the form the anti-forgery library wants, or it logs a warning as it rewrites them.
+            h.CacheControl = "no-cache, no-store";
+            h.Pragma = "no-cache";
             await next();
         });
         app.UseRateLimiter();
@@ -191,12 +201,26 @@ public static class CloudServer
         contentType is not null && (contentType.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)
             || contentType.StartsWith("multipart/form-data", StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>The calls that try passwords or mint tokens, limited per client address.</summary>
-    private static bool IsSignInCall(HttpRequest request)
+    /// <summary>
+    /// Per client address: the calls that try passwords or mint tokens share one budget; resuming a
+    /// session has its own, so a class behind one address that resumes at once is not counted as
+    /// sign-ins. Everything else is unlimited here.
+    /// </summary>
+    private static RateLimitPartition<string> Limit(HttpContext context, CloudOptions options)
     {
-        string path = request.Path.Value ?? "";
-        return (HttpMethods.IsPost(request.Method) && (path == AccountPages.SignInPath || path == AccountPages.RegisterPath))
-            || path.StartsWith("/connect/", StringComparison.Ordinal) || path.StartsWith("/v1/session", StringComparison.Ordinal);
+        var request = context.Request;
+        // Routes match whatever the case and a trailing slash; so must the limits, or "/AKUN/MASUK/" goes uncounted.
+        string path = (request.Path.Value ?? "").TrimEnd('/').ToLowerInvariant(), from = context.Connection.RemoteIpAddress?.ToString() ?? "-";
+        var window = TimeSpan.FromSeconds(Math.Max(1, options.SignInWindowSeconds));
+        if (path == "/v1/session/refresh")
+            return RateLimitPartition.GetFixedWindowLimiter("refresh " + from,
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = Math.Max(1, options.RefreshPermits), Window = window });
+        bool signIn = (HttpMethods.IsPost(request.Method) && (path == AccountPages.SignInPath || path == AccountPages.RegisterPath))
+            || path.StartsWith("/connect/", StringComparison.Ordinal) || path == "/v1/session";
+        return signIn
+            ? RateLimitPartition.GetFixedWindowLimiter("sign-in " + from,
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = Math.Max(1, options.SignInPermits), Window = window })
+            : RateLimitPartition.GetNoLimiter("-");
     }
 
     /// <summary>Brings the database up to date and registers the desktop game as a client.</summary>

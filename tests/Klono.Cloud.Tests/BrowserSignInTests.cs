@@ -85,4 +85,65 @@ public sealed class BrowserSignInTests(SqliteServer fixture) : IClassFixture<Sql
         Assert.True(game.Logged("SignIn is successful"));
         Assert.NotNull(new SessionFile(Path.Combine(server.DataDir, "player"), server.Address).Load());
     }
+
+    [BrowserFact]
+    public async Task On_a_shared_computer_the_next_player_is_asked_and_can_switch_accounts_and_sign_out()
+    {
+        var server = fixture.Server;
+        await server.RegisterAsync("tamu1", "kata-sandi-tamu1");
+        await server.RegisterAsync("tamu2", "kata-sandi-tamu2");
+        // The game's loopback address: answers whatever the browser brings back.
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        using var listener = new System.Net.HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        var callback = listener.GetContextAsync().ContinueWith(t =>
+        {
+            string query = t.Result.Request.Url!.Query;
+            t.Result.Response.StatusCode = 200;
+            t.Result.Response.Close();
+            return query;
+        });
+        string authorize = new Uri(server.Address, "connect/authorize?client_id=klono-desktop&response_type=code&scope=klono&state=s9"
+            + "&code_challenge=E9Melhoa2OwvFrEMTJguCHaoeK1t8URWbuGJSstw-cM&code_challenge_method=S256&redirect_uri="
+            + Uri.EscapeDataString($"http://127.0.0.1:{port}/callback")).ToString();
+
+        using var playwright = await Playwright.CreateAsync();
+        await using var chromium = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = BrowserFactAttribute.Chromium, Headless = true, Args = ["--no-sandbox"], Timeout = Wait,
+        });
+        var page = await NewPageAsync(chromium);
+        // The last player left the browser signed in.
+        await page.GotoAsync(new Uri(server.Address, "akun/masuk").ToString());
+        await page.FillAsync("#name", "tamu1");
+        await page.FillAsync("#password", "kata-sandi-tamu1");
+        await page.ClickAsync("button[type=submit]");
+        Assert.Contains("Kamu sudah masuk", await page.InnerTextAsync("main"));
+
+        // The next player's "Masuk": a question with the last player's name, nothing sent on by itself.
+        await page.GotoAsync(authorize);
+        Assert.Equal("Lanjutkan sebagai tamu1", await page.InnerTextAsync("button[type=submit]"));
+        Assert.False(callback.IsCompleted);
+        // "Bukan kamu?": the browser is signed out by the page's own script and the sign-in form shows.
+        await page.ClickAsync("text=Bukan kamu? Ganti akun");
+        await page.WaitForSelectorAsync("#password");
+        await page.FillAsync("#name", "tamu2");
+        await page.FillAsync("#password", "kata-sandi-tamu2");
+        await page.ClickAsync("button[type=submit]");
+        var query = System.Web.HttpUtility.ParseQueryString(await callback.WaitAsync(Patience.Hung));
+        await page.WaitForURLAsync(u => u.Contains("/callback?", StringComparison.Ordinal));
+        Assert.Equal("s9", query["state"]);
+        Assert.NotNull(query["code"]);
+
+        // "Keluar" in the game opens the sign-out page: it signs the browser out by itself.
+        await page.GotoAsync(new Uri(server.Address, "akun/keluar").ToString());
+        await page.WaitForSelectorAsync("text=Kamu sudah keluar.");
+        await page.GotoAsync(authorize);
+        Assert.Equal("Masuk — Klono", await page.TitleAsync());
+        Assert.Equal(1, await page.Locator("#password").CountAsync());
+    }
 }

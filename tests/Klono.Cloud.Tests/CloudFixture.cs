@@ -31,7 +31,8 @@ public sealed class CloudServerRig : IAsyncDisposable
     public bool IsPostgres { get; private init; }
     public IServiceProvider Services => app.Services;
 
-    public static async Task<CloudServerRig> StartAsync(string database = "sqlite", Dictionary<string, string?>? settings = null)
+    public static async Task<CloudServerRig> StartAsync(string database = "sqlite", Dictionary<string, string?>? settings = null,
+        Action<IServiceCollection>? services = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "klono-cloud-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -58,6 +59,7 @@ public sealed class CloudServerRig : IAsyncDisposable
             b.WebHost.UseUrls("http://127.0.0.1:0");
             b.Logging.ClearProviders();
             b.Logging.AddProvider(new QueueLoggerProvider(lines));
+            services?.Invoke(b.Services);
         });
         await CloudServer.PrepareAsync(app);
         await app.StartAsync();
@@ -110,6 +112,44 @@ public sealed class CloudServerRig : IAsyncDisposable
         return await http.PostAsync(page, new FormUrlEncodedContent(form));
     }
 
+    /// <summary>Sends the first form of a page the server answered with, as the browser would: its action, its hidden fields.</summary>
+    public static async Task<HttpResponseMessage> SubmitFormAsync(HttpClient http, HttpResponseMessage page)
+    {
+        string html = await page.Content.ReadAsStringAsync();
+        var form = Regex.Match(html, "<form method=\"post\" action=\"([^\"]+)\">(.*?)</form>", RegexOptions.Singleline);
+        if (!form.Success) throw new InvalidOperationException($"no form on the page ({(int)page.StatusCode})");
+        var fields = Regex.Matches(form.Groups[2].Value, "<input type=\"hidden\" name=\"([^\"]*)\" value=\"([^\"]*)\">")
+            .Select(m => KeyValuePair.Create(WebUtility.HtmlDecode(m.Groups[1].Value), WebUtility.HtmlDecode(m.Groups[2].Value)));
+        return await http.PostAsync(WebUtility.HtmlDecode(form.Groups[1].Value), new FormUrlEncodedContent(fields));
+    }
+
+    /// <summary>
+    /// Goes the browser's way from an answer until the server sends it to <paramref name="redirect"/>:
+    /// redirects, the sign-in form filled with this name and password, the form that asks for the code.
+    /// </summary>
+    public async Task<Uri> FollowAsync(HttpClient http, HttpResponseMessage response, string name, string password, Uri redirect)
+    {
+        for (int hops = 0; hops < 10; hops++)
+        {
+            if (response.Headers.Location is not { } location)
+            {
+                if (response.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"the sign-in stopped at {(int)response.StatusCode}");
+                response = await SubmitFormAsync(http, response);
+                continue;
+            }
+            var next = location.IsAbsoluteUri ? location : new Uri(Address, location);
+            if (next.GetLeftPart(UriPartial.Path) == redirect.GetLeftPart(UriPartial.Path)) return next;
+            if (next.AbsolutePath == "/akun/masuk")
+            {
+                string back = System.Web.HttpUtility.ParseQueryString(next.Query)["ReturnUrl"]!;
+                response = await PostFormAsync(http, "/akun/masuk", new() { ["name"] = name, ["password"] = password }, back);
+                continue;
+            }
+            response = await http.GetAsync(next);
+        }
+        throw new InvalidOperationException("too many hops");
+    }
+
     public OnlineServices Online(EngineLog log, ISessionStore? sessions = null, FormSignInBrowser? browser = null, TimeSpan? timeout = null) =>
         OnlineServices.ForServer(OnlineAddresses.For(Address), sessions ?? new MemorySessionStore(), browser ?? new FormSignInBrowser(this, "", ""), log, timeout ?? Patience.Hung);
 
@@ -127,8 +167,8 @@ public sealed class CloudServerRig : IAsyncDisposable
 }
 
 /// <summary>
-/// A browser that fills in the sign-in page itself: follows the server's redirects with a cookie jar
-/// until the server sends it to the game's redirect address, and hands that address's query back.
+/// A browser that fills in the sign-in page itself: follows the server's redirects and forms with a
+/// cookie jar until the server sends it to the game's redirect address, and hands that address's query back.
 /// </summary>
 public sealed class FormSignInBrowser(CloudServerRig server, string name, string password) : ISignInBrowser
 {
@@ -150,22 +190,7 @@ public sealed class FormSignInBrowser(CloudServerRig server, string name, string
     {
         if (Hold is { } hold) await hold.Task;
         using var http = server.Client();
-        var response = await http.GetAsync(page);
-        for (int hops = 0; hops < 10; hops++)
-        {
-            var location = response.Headers.Location;
-            if (location is null) throw new InvalidOperationException($"the sign-in stopped at {(int)response.StatusCode}");
-            var next = location.IsAbsoluteUri ? location : new Uri(server.Address, location);
-            if (next.GetLeftPart(UriPartial.Path) == Redirect.GetLeftPart(UriPartial.Path)) return QueryOf(next);
-            if (next.AbsolutePath == "/akun/masuk")
-            {
-                string back = System.Web.HttpUtility.ParseQueryString(next.Query)["ReturnUrl"]!;
-                response = await CloudServerRig.PostFormAsync(http, "/akun/masuk", new() { ["name"] = Name, ["password"] = Password }, back);
-                continue;
-            }
-            response = await http.GetAsync(next);
-        }
-        throw new InvalidOperationException("too many redirects");
+        return QueryOf(await server.FollowAsync(http, await http.GetAsync(page), Name, Password, Redirect));
     }
 
     public static IReadOnlyDictionary<string, string> QueryOf(Uri uri)

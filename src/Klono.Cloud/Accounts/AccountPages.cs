@@ -1,66 +1,76 @@
 using System.Text;
 using Klono.Cloud.Data;
 using Microsoft.AspNetCore.Antiforgery;
+using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.Options;
 
 namespace Klono.Cloud.Accounts;
 
 /// <summary>
-/// Registration and sign-in in the browser. Every form carries an anti-forgery token; passwords are
-/// checked by Identity's hasher, and repeated wrong passwords lock the account for a while.
+/// Registration, sign-in and sign-out in the browser. Every form carries an anti-forgery token;
+/// passwords are checked by Identity's hasher, and repeated wrong passwords from one address slow
+/// that address down on that name (<see cref="SignInThrottle"/>), never the account for everyone.
 /// </summary>
 public static class AccountPages
 {
     public const string SignInPath = "/akun/masuk";
     public const string RegisterPath = "/akun/daftar";
+    /// <summary>The browser's sign-out, which the game opens when the player presses "Keluar".</summary>
+    public const string SignOutPath = "/akun/keluar";
+
+    private const string WrongPassword = "Nama akun atau kata sandi salah.";
 
     public static void MapAccountPages(this IEndpointRouteBuilder app)
     {
-        app.MapGet(SignInPath, (HttpContext c, IAntiforgery af, string? returnUrl) => SignInPage(c, af, returnUrl, null, null));
+        app.MapGet(SignInPath, (HttpContext c, IAntiforgery af, IOptions<CloudOptions> o, string? returnUrl) =>
+            Refused(c, o.Value, returnUrl) ?? SignInPage(c, af, returnUrl, null, null));
         app.MapPost(SignInPath, SignIn);
-        app.MapGet(RegisterPath, (HttpContext c, IAntiforgery af, string? returnUrl) => RegisterPage(c, af, returnUrl, null, null, null));
+        app.MapGet(RegisterPath, (HttpContext c, IAntiforgery af, IOptions<CloudOptions> o, string? returnUrl) =>
+            Refused(c, o.Value, returnUrl) ?? RegisterPage(c, af, returnUrl, null, null, null));
         app.MapPost(RegisterPath, Register);
+        app.MapGet(SignOutPath, SignOutPage);
+        app.MapPost(SignOutPath, SignOut);
     }
 
     private static async Task<IResult> SignIn(HttpContext context, IAntiforgery antiforgery, SignInManager<Player> signIn,
-        UserManager<Player> users, ILogger<Player> log)
+        UserManager<Player> users, SignInThrottle throttle, IOptions<CloudOptions> options, ILogger<Player> log)
     {
+        if (ProxyTrust.RefusePlainHttp(context, options.Value) is { } insecure) return insecure;
         if (await RejectForgery(context, antiforgery) is { } refused) return refused;
         var form = context.Request.Form;
         string name = form["name"].ToString().Trim(), password = form["password"].ToString();
+        if (RefusedReturnUrl(form["returnUrl"]) is { } badReturn) return badReturn;
         string? returnUrl = LocalOrNull(form["returnUrl"]);
 
+        var from = context.Connection.RemoteIpAddress;
         var player = name.Length > 0 ? await users.FindByNameAsync(name) : null;
-        if (player is null)
+        // Unknown names are slowed like known ones, so the wait tells nothing about who has an account.
+        bool mayTry = throttle.TryBegin(name, from);
+        if (player is null || !mayTry || !await users.CheckPasswordAsync(player, password))
         {
-            // Spend the time a real check would, so a missing account can't be told from a wrong password.
-            users.PasswordHasher.HashPassword(new Player(), password);
-            log.LogInformation("sign-in refused: unknown account");
-            return SignInPage(context, antiforgery, returnUrl, name, "Nama akun atau kata sandi salah.", StatusCodes.Status401Unauthorized);
+            // Spend the time a real check would, so neither a missing account nor a wait can be told from a wrong password.
+            if (player is null || !mayTry) users.PasswordHasher.HashPassword(new Player(), password);
+            if (player is null) log.LogInformation("sign-in refused: unknown account");
+            else if (!mayTry) log.LogInformation("sign-in refused: tries on account {PlayerId} from this address are slowed", player.Id);
+            else log.LogInformation("sign-in refused: wrong password for account {PlayerId}", player.Id);
+            return SignInPage(context, antiforgery, returnUrl, name, WrongPassword, StatusCodes.Status401Unauthorized);
         }
-        var result = await signIn.PasswordSignInAsync(player, password, isPersistent: false, lockoutOnFailure: true);
-        if (result.IsLockedOut)
-        {
-            log.LogWarning("sign-in refused: account {PlayerId} is locked", player.Id);
-            return SignInPage(context, antiforgery, returnUrl, name,
-                "Akun ini dikunci sementara karena terlalu banyak percobaan yang salah. Coba lagi beberapa menit lagi.", StatusCodes.Status429TooManyRequests);
-        }
-        if (!result.Succeeded)
-        {
-            log.LogInformation("sign-in refused: wrong password for account {PlayerId}", player.Id);
-            return SignInPage(context, antiforgery, returnUrl, name, "Nama akun atau kata sandi salah.", StatusCodes.Status401Unauthorized);
-        }
+        throttle.Succeeded(name, from);
+        await signIn.SignInAsync(player, isPersistent: false);
         log.LogInformation("account {PlayerId} signed in", player.Id);
-        return returnUrl is null ? Page.Html("Masuk", "<p class=\"ok\">Kamu sudah masuk. Kembali ke permainan.</p>") : Results.LocalRedirect(returnUrl);
+        return await Signed(context, antiforgery, signIn, player, returnUrl, "<p class=\"ok\">Kamu sudah masuk. Kembali ke permainan.</p>", "Masuk");
     }
 
     private static async Task<IResult> Register(HttpContext context, IAntiforgery antiforgery, UserManager<Player> users,
-        SignInManager<Player> signIn, ILogger<Player> log)
+        SignInManager<Player> signIn, IOptions<CloudOptions> options, ILogger<Player> log)
     {
+        if (ProxyTrust.RefusePlainHttp(context, options.Value) is { } insecure) return insecure;
         if (await RejectForgery(context, antiforgery) is { } refused) return refused;
         var form = context.Request.Form;
         string name = form["name"].ToString().Trim(), playerName = form["playerName"].ToString().Trim();
         string password = form["password"].ToString(), confirm = form["confirm"].ToString();
+        if (RefusedReturnUrl(form["returnUrl"]) is { } badReturn) return badReturn;
         string? returnUrl = LocalOrNull(form["returnUrl"]);
 
         string? error = null;
@@ -83,8 +93,64 @@ public static class AccountPages
         }
         log.LogInformation("account {PlayerId} registered", player.Id);
         await signIn.SignInAsync(player, isPersistent: false);
-        return returnUrl is null ? Page.Html("Daftar", "<p class=\"ok\">Akunmu sudah dibuat. Masuk dari permainan dengan akun ini.</p>") : Results.LocalRedirect(returnUrl);
+        return await Signed(context, antiforgery, signIn, player, returnUrl, "<p class=\"ok\">Akunmu sudah dibuat. Masuk dari permainan dengan akun ini.</p>", "Daftar");
     }
+
+    /// <summary>
+    /// After the person's own sign-in: on to where they came from. A game's sign-in goes on to its
+    /// code by a form that sends itself, so the code still comes from a request under a form token.
+    /// </summary>
+    private static async Task<IResult> Signed(HttpContext context, IAntiforgery antiforgery, SignInManager<Player> signIn, Player player,
+        string? returnUrl, string done, string title)
+    {
+        if (returnUrl is null) return Page.Html(title, done);
+        if (!AuthorizeEndpoint.IsAuthorizeUrl(returnUrl)) return Results.LocalRedirect(returnUrl);
+        // The form token must be made for the player this request has just signed in.
+        context.User = await signIn.CreateUserPrincipalAsync(player);
+        return AuthorizeEndpoint.ConfirmPage(context, antiforgery, player, returnUrl);
+    }
+
+    /// <summary>
+    /// Ends the browser's sign-in: a form under an anti-forgery token that a small script sends at
+    /// once (its button is there for a browser without scripts). Nobody signed in: done already.
+    /// </summary>
+    private static async Task<IResult> SignOutPage(HttpContext context, IAntiforgery antiforgery, IOptions<CloudOptions> options, string? returnUrl)
+    {
+        if (Refused(context, options.Value, returnUrl) is { } refused) return refused;
+        if (context.User.Identity?.IsAuthenticated != true) return await SignedOut(context, LocalOrNull(returnUrl));
+        var body = new StringBuilder();
+        body.Append("<p>Keluar dari akun di peramban ini…</p>")
+            .Append("<form method=\"post\" action=\"").Append(SignOutPath).Append("\">")
+            .Append(Hidden(context, antiforgery, returnUrl))
+            .Append("<button type=\"submit\">Keluar</button></form>");
+        return Page.SelfSubmitting("Keluar", body.ToString());
+    }
+
+    private static async Task<IResult> SignOut(HttpContext context, IAntiforgery antiforgery, IOptions<CloudOptions> options, ILogger<Player> log)
+    {
+        if (ProxyTrust.RefusePlainHttp(context, options.Value) is { } insecure) return insecure;
+        string? raw = context.Request.HasFormContentType ? context.Request.Form["returnUrl"].ToString() : null;
+        if (RefusedReturnUrl(raw) is { } badReturn) return badReturn;
+        // A sign-in that has lapsed since the page was shown no longer matches its token; it is over anyway.
+        if (context.User.Identity?.IsAuthenticated == true && await RejectForgery(context, antiforgery) is { } forged) return forged;
+        log.LogInformation("browser signed out");
+        return await SignedOut(context, LocalOrNull(raw));
+    }
+
+    private static async Task<IResult> SignedOut(HttpContext context, string? returnUrl)
+    {
+        await context.SignOutAsync(IdentityConstants.ApplicationScheme);
+        return returnUrl is null ? Page.Html("Keluar", "<p class=\"ok\">Kamu sudah keluar.</p>") : Results.LocalRedirect(returnUrl);
+    }
+
+    /// <summary>A page refused before it is shown: plain http where it is not allowed, or a return address that is not ours.</summary>
+    private static IResult? Refused(HttpContext context, CloudOptions options, string? returnUrl) =>
+        ProxyTrust.RefusePlainHttp(context, options) ?? RefusedReturnUrl(returnUrl);
+
+    /// <summary>A return address that was given but is not a plain path on this server is the sender's mistake, never followed.</summary>
+    private static IResult? RefusedReturnUrl(string? returnUrl) =>
+        string.IsNullOrEmpty(returnUrl) || LocalOrNull(returnUrl) is not null ? null
+            : Page.Html("Masuk", "<p class=\"error\">Alamat kembali ini tidak bisa dipakai. Mulai lagi dari permainan.</p>", StatusCodes.Status400BadRequest);
 
     private static IResult SignInPage(HttpContext context, IAntiforgery antiforgery, string? returnUrl, string? name, string? error,
         int status = StatusCodes.Status200OK)
@@ -142,7 +208,10 @@ public static class AccountPages
         }
     }
 
-    /// <summary>Only paths on this server: an address elsewhere would make the page an open redirect.</summary>
+    /// <summary>
+    /// Only paths on this server: an address elsewhere would make the page an open redirect, and a
+    /// control character (a TAB, a line break) cannot go into a Location header at all.
+    /// </summary>
     private static string? LocalOrNull(string? url) =>
-        !string.IsNullOrEmpty(url) && url[0] == '/' && (url.Length == 1 || (url[1] != '/' && url[1] != '\\')) ? url : null;
+        !string.IsNullOrEmpty(url) && url[0] == '/' && (url.Length == 1 || (url[1] != '/' && url[1] != '\\')) && !url.Any(char.IsControl) ? url : null;
 }

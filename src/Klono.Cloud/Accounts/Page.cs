@@ -8,14 +8,37 @@ public static class Page
 {
     public static string E(string? text) => HtmlEncoder.Default.Encode(text ?? "");
 
-    public static IResult Html(string title, string body, int status = StatusCodes.Status200OK)
+    public static IResult Html(string title, string body, int status = StatusCodes.Status200OK) => Html(title, body, status, submitsItself: false);
+
+    /// <summary>
+    /// A page whose first form sends itself as soon as it is shown (its button stays for a browser
+    /// without scripts); the one script is allowed by a nonce made for this answer alone.
+    /// </summary>
+    public static IResult SelfSubmitting(string title, string body, int status = StatusCodes.Status200OK) => Html(title, body, status, submitsItself: true);
+
+    private static IResult Html(string title, string body, int status, bool submitsItself)
     {
+        string? nonce = submitsItself ? Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(18)) : null;
         var html = new StringBuilder();
         html.Append("<!DOCTYPE html><html lang=\"id\"><head><meta charset=\"utf-8\">")
             .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">")
             .Append("<title>").Append(E(title)).Append(" — Klono</title><style>").Append(Style).Append("</style></head><body>")
-            .Append("<main><h1>Klono</h1><h2>").Append(E(title)).Append("</h2>").Append(body).Append("</main></body></html>");
-        return Results.Content(html.ToString(), "text/html; charset=utf-8", Encoding.UTF8, status);
+            .Append("<main><h1>Klono</h1><h2>").Append(E(title)).Append("</h2>").Append(body).Append("</main>");
+        if (nonce is not null) html.Append("<script nonce=\"").Append(nonce).Append("\">document.forms[0].submit();</script>");
+        html.Append("</body></html>");
+        var content = Results.Content(html.ToString(), "text/html; charset=utf-8", Encoding.UTF8, status);
+        return nonce is null ? content : new WithScriptNonce(content, nonce);
+    }
+
+    /// <summary>Lets this answer's one inline script run; everything else stays as strict as on every page.</summary>
+    private sealed class WithScriptNonce(IResult inner, string nonce) : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            context.Response.Headers.ContentSecurityPolicy =
+                $"default-src 'self'; script-src 'nonce-{nonce}'; style-src 'unsafe-inline'; frame-ancestors 'none'; base-uri 'none'";
+            return inner.ExecuteAsync(context);
+        }
     }
 
     // Sogan brown, cream and gold, with a parang-like stripe along the frame.

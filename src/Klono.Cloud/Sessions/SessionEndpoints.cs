@@ -11,7 +11,7 @@ namespace Klono.Cloud.Sessions;
 
 /// <summary>
 /// Game sessions: made from an account access token, resumed with a refresh secret that changes at
-/// every use, ended by the game's sign-out. The player's name is asked for here too.
+/// every use (any earlier secret of the session, used again, ends it), ended by the game's sign-out. The player's name is asked for here too.
 /// </summary>
 public static class SessionEndpoints
 {
@@ -38,16 +38,17 @@ public static class SessionEndpoints
         if (playerId is null || await users.FindByIdAsync(playerId) is null) return Results.Unauthorized();
 
         var now = clock.GetUtcNow();
+        var id = Guid.NewGuid();
+        var secrets = NewSecrets(id, now, options.Value);
         var session = new GameSession
         {
-            Id = Guid.NewGuid(), PlayerId = playerId, CreatedAt = now,
-            ExpiresAt = now.AddDays(options.Value.SessionDays), Stamp = Guid.NewGuid(),
+            Id = id, PlayerId = playerId, CreatedAt = now, ExpiresAt = now.AddDays(options.Value.SessionDays), Stamp = Guid.NewGuid(),
+            RefreshHash = secrets.RefreshHash, AccessHash = secrets.AccessHash, AccessExpiresAt = secrets.AccessExpiresAt,
         };
-        var answer = Rotate(session, now, options.Value);
         db.Sessions.Add(session);
         await db.SaveChangesAsync();
         log.LogInformation("session {SessionId} started for player {PlayerId}", session.Id, playerId);
-        return Results.Ok(answer);
+        return Results.Ok(secrets.Answer);
     }
 
     private static async Task<IResult> Refresh(HttpRequest http, CloudDb db, IOptions<CloudOptions> options,
@@ -66,33 +67,29 @@ public static class SessionEndpoints
         }
         if (!SessionTokens.TryParse(request?.Session, SessionTokens.RefreshKind, out var id, out var hash))
             return Results.Unauthorized();
-        var session = await db.Sessions.FirstOrDefaultAsync(s => s.Id == id);
+        var session = await db.Sessions.AsNoTracking().FirstOrDefaultAsync(s => s.Id == id);
         var now = clock.GetUtcNow();
         if (session is null || session.RevokedAt is not null || session.ExpiresAt <= now) return Results.Unauthorized();
 
-        if (!SessionTokens.Matches(session.RefreshHash, hash))
-        {
-            if (SessionTokens.Matches(session.PreviousRefreshHash, hash))
-            {
-                // An old secret came back: someone holds a copy. End the session for both holders.
-                session.RevokedAt = now;
-                await db.SaveChangesAsync();
-                log.LogWarning("session {SessionId} revoked: a replaced refresh secret was used again", session.Id);
-            }
-            return Results.Unauthorized();
-        }
+        // Compare and set in one statement: of two uses of one secret, only one finds it still current.
+        var fresh = NewSecrets(id, now, options.Value);
+        int won = SessionTokens.Matches(session.RefreshHash, hash)
+            ? await db.Sessions.Where(s => s.Id == id && s.RefreshHash == hash && s.RevokedAt == null)
+                .ExecuteUpdateAsync(u => u
+                    .SetProperty(s => s.PreviousRefreshHash, hash)
+                    .SetProperty(s => s.RefreshHash, fresh.RefreshHash)
+                    .SetProperty(s => s.AccessHash, fresh.AccessHash)
+                    .SetProperty(s => s.AccessExpiresAt, fresh.AccessExpiresAt)
+                    .SetProperty(s => s.Stamp, Guid.NewGuid()))
+            : 0;
+        if (won == 1) return Results.Ok(fresh.Answer);
 
-        var answer = Rotate(session, now, options.Value);
-        try
-        {
-            await db.SaveChangesAsync();
-        }
-        catch (DbUpdateConcurrencyException)
-        {
-            // Another refresh of the same secret won the race; this one is the copy.
-            return Results.Unauthorized();
-        }
-        return Results.Ok(answer);
+        // A secret of this session that is not its current one: spent at some earlier rotation, or
+        // spent a moment ago by the other of two simultaneous uses. Someone holds a copy, so the
+        // session ends for every holder. Only holders of one of its secrets know the session's id.
+        await db.Sessions.Where(s => s.Id == id && s.RevokedAt == null).ExecuteUpdateAsync(u => u.SetProperty(s => s.RevokedAt, now));
+        log.LogWarning("session {SessionId} revoked: a spent refresh secret was used again", id);
+        return Results.Unauthorized();
     }
 
     private static async Task<IResult> SignOut(ClaimsPrincipal user, CloudDb db, TimeProvider clock, ILogger<GameSession> log)
@@ -116,15 +113,12 @@ public static class SessionEndpoints
         return Results.Ok(new NameAnswer(player.PlayerName ?? ""));
     }
 
-    private static SessionAnswer Rotate(GameSession session, DateTimeOffset now, CloudOptions options)
+    private sealed record Secrets(SessionAnswer Answer, byte[] RefreshHash, byte[] AccessHash, DateTimeOffset AccessExpiresAt);
+
+    private static Secrets NewSecrets(Guid sessionId, DateTimeOffset now, CloudOptions options)
     {
-        var (refresh, refreshHash) = SessionTokens.New(SessionTokens.RefreshKind, session.Id);
-        var (access, accessHash) = SessionTokens.New(SessionTokens.AccessKind, session.Id);
-        session.PreviousRefreshHash = session.RefreshHash.Length > 0 ? session.RefreshHash : null;
-        session.RefreshHash = refreshHash;
-        session.AccessHash = accessHash;
-        session.AccessExpiresAt = now.AddMinutes(options.AccessTokenMinutes);
-        session.Stamp = Guid.NewGuid();
-        return new SessionAnswer(refresh, access, options.AccessTokenMinutes * 60);
+        var (refresh, refreshHash) = SessionTokens.New(SessionTokens.RefreshKind, sessionId);
+        var (access, accessHash) = SessionTokens.New(SessionTokens.AccessKind, sessionId);
+        return new Secrets(new SessionAnswer(refresh, access, options.AccessTokenMinutes * 60), refreshHash, accessHash, now.AddMinutes(options.AccessTokenMinutes));
     }
 }
