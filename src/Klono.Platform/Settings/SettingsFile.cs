@@ -13,7 +13,7 @@ public static class SettingsFile
     public const string FileName = "settings.yaml";
     public const long MaxBytes = 64 * 1024;
 
-    private static readonly string[] Known = ["music volume", "effects volume", "fullscreen", "on-screen controls", "screen shake", "window", "keys", "gamepad", "save server", "network probe", "ads consent", "ads"];
+    private static readonly string[] Known = ["music volume", "effects volume", "fullscreen", "on-screen controls", "screen shake", "window", "keys", "gamepad", "save server", "network probe", "ads consent", "ads", "game speed", "no damage", "big text", "outlines"];
 
     /// <summary>
     /// The platform's folder for the player's settings: $XDG_CONFIG_HOME/klono (else
@@ -135,6 +135,18 @@ public static class SettingsFile
                             if (Scalar(file, adValue, errors, $"a value for ads '{adKey.Value}'") is { } adText) settings.Ads[adKey.Value] = adText;
                     }
                     else errors.Add(At(file, value, $"ads are a mapping of 'name: value' lines, not {value.KindName}"));
+                    break;
+                case "game speed":
+                    if (Speed(file, value, errors) is { } speed) settings.GameSpeedPercent = speed;
+                    break;
+                case "no damage":
+                    if (Bool(file, value, errors) is { } noDamage) settings.NoDamage = noDamage;
+                    break;
+                case "big text":
+                    if (Bool(file, value, errors) is { } bigText) settings.BigText = bigText;
+                    break;
+                case "outlines":
+                    if (Bool(file, value, errors) is { } outlines) settings.Outlines = outlines;
                     break;
                 case "window":
                     settings.Window = Window(file, value, errors);
@@ -290,6 +302,16 @@ public static class SettingsFile
         return null;
     }
 
+    private static int? Speed(string file, YNode node, List<string> errors)
+    {
+        var choices = string.Join(", ", PlayerSettings.GameSpeeds);
+        if (Scalar(file, node, errors, $"a game speed in percent ({choices})") is not { } text) return null;
+        if (int.TryParse(text.TrimEnd('%'), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && PlayerSettings.GameSpeeds.Contains(n))
+            return n;
+        errors.Add(At(file, node, $"the game speed is {choices} (percent), not '{text}'"));
+        return null;
+    }
+
     private static bool? Bool(string file, YNode node, List<string> errors)
     {
         if (Scalar(file, node, errors, "true or false") is not { } text) return null;
@@ -321,6 +343,11 @@ public static class SettingsFile
         sb.Append("# auto hides them once a key or a gamepad is used and shows them again for the mouse\n");
         sb.Append("on-screen controls: ").Append(s.OnScreenControls.ToString().ToLowerInvariant()).Append('\n');
         sb.Append("screen shake: ").Append(s.ScreenShake ? "true" : "false").Append('\n');
+        sb.Append("# assists: game speed in percent (100, 80 or 60), no damage from hits, bigger interface text, outlined hero and enemies\n");
+        sb.Append("game speed: ").Append(s.GameSpeedPercent.ToString(c)).Append('\n');
+        sb.Append("no damage: ").Append(s.NoDamage ? "true" : "false").Append('\n');
+        sb.Append("big text: ").Append(s.BigText ? "true" : "false").Append('\n');
+        sb.Append("outlines: ").Append(s.Outlines ? "true" : "false").Append('\n');
         if (s.SaveServer is { } server) sb.Append("save server: ").Append(Quoted(server)).Append('\n');
         if (s.NetworkProbe is { } probe) sb.Append("network probe: ").Append(Quoted(probe)).Append('\n');
         if (s.Window is { } w)
