@@ -246,7 +246,7 @@ public sealed class WidgetRenderer
         foreach (var node in layout.Nodes)
             foreach (var c in node.Object.Components)
                 if (c is TextWidget { Enabled: true } text && text.Text.Length > 0)
-                    yield return (text.RichText ? RichText.Strip(text.Text) : text.Text, text.FontSize * node.Scale, text.Bold);
+                    yield return (text.RichText ? RichText.Strip(text.Text) : text.Text, WidgetLayout.FontPixels(text, node), text.Bold);
     }
 
     private static ScreenRect Fit(ScreenRect r, float aspect)

@@ -15,6 +15,21 @@ public sealed class WorldRenderer
     private readonly List<Item> items = new();
     private readonly Comparison<Item> byDrawOrder = CompareItems;
     private DotTexture? dot;
+    private bool outlines;
+
+    // The "Garis tegas" assist: the character sprites of the hero and of every enemy and the boss.
+    private static bool IsOutlinedCharacter(SceneObject obj) =>
+        obj.Name == "Player" || obj.Tag is "macan" or "merak" or "ular" or "singo";
+
+    /// <summary>How far the outline reaches beyond the sprite, in screen pixels.</summary>
+    private const float OutlinePixels = 2.5f;
+
+    // The outline and shadow colour of the palette, so the ring reads as part of the drawing.
+    private static readonly PremulColor OutlineColor = new(0x2B, 0x1A, 0x0E, 0xFF);
+
+    // Eight offset copies behind the sprite make a ring about one offset thick.
+    private static readonly Vector2[] OutlineDirections =
+        [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f)];
 
     private struct Item
     {
@@ -22,6 +37,7 @@ public sealed class WorldRenderer
         public int Order;
         public int Sequence;
         public Behaviour Component;
+        public bool Outlined;
     }
 
     public WorldRenderer(SpriteTextures textures) => this.textures = textures;
@@ -40,23 +56,28 @@ public sealed class WorldRenderer
 
         items.Clear();
         int sequence = 0;
-        foreach (var root in scene.Roots) Collect(root, ref sequence);
+        outlines = scene.Engine.Settings.Current.Outlines;
+        foreach (var root in scene.Roots) Collect(root, ref sequence, false);
         items.Sort(byDrawOrder);
 
         foreach (var item in items)
         {
             switch (item.Component)
             {
-                case SpriteRenderer sr: DrawSprite(sr, view); break;
+                case SpriteRenderer sr:
+                    if (item.Outlined) DrawOutline(sr, view);
+                    DrawSprite(sr, view, Gpu.Premultiply(sr.Color));
+                    break;
                 case ParticleEffect pe: DrawParticles(pe, view); break;
                 case TileMap tm: DrawTileMap(tm, view); break;
             }
         }
     }
 
-    private void Collect(SceneObject obj, ref int sequence)
+    private void Collect(SceneObject obj, ref int sequence, bool outlined)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        outlined = outlined || (outlines && IsOutlinedCharacter(obj));
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -65,7 +86,7 @@ public sealed class WorldRenderer
             switch (c)
             {
                 case SpriteRenderer sr when sr.Sprite is not null:
-                    items.Add(new Item { Layer = SortingLayers.IndexOf(sr.SortingLayer), Order = sr.OrderInLayer, Sequence = sequence++, Component = sr });
+                    items.Add(new Item { Layer = SortingLayers.IndexOf(sr.SortingLayer), Order = sr.OrderInLayer, Sequence = sequence++, Component = sr, Outlined = outlined && sr.SortingLayer == "Characters" });
                     break;
                 case ParticleEffect pe when pe.Particles.Count > 0:
                     items.Add(new Item { Layer = SortingLayers.IndexOf(pe.SortingLayer), Order = pe.OrderInLayer, Sequence = sequence++, Component = pe });
@@ -76,7 +97,7 @@ public sealed class WorldRenderer
             }
         }
         var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Collect(children[i].Object, ref sequence);
+        for (int i = 0; i < children.Count; i++) Collect(children[i].Object, ref sequence, outlined);
     }
 
     private static int CompareItems(Item a, Item b)
@@ -106,6 +127,16 @@ public sealed class WorldRenderer
             HalfH = height / 2f;
         }
 
+        private View(in View from, Vector2 shift)
+        {
+            this = from;
+            HalfW += shift.X;
+            HalfH += shift.Y;
+        }
+
+        /// <summary>The same view with everything moved by a few screen pixels.</summary>
+        public View Shifted(Vector2 pixels) => new(this, pixels);
+
         public Vector2 ToScreen(float wx, float wy) => new(HalfW + (wx - CenterX) * Ppu, HalfH - (wy - CenterY) * Ppu);
 
         public bool Outside(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
@@ -120,13 +151,23 @@ public sealed class WorldRenderer
 
     // ---------- sprites ----------
 
-    private void DrawSprite(SpriteRenderer sr, View view)
+    /// <summary>The sprite drawn dark eight times a little off its place, under the sprite itself.</summary>
+    private void DrawOutline(SpriteRenderer sr, View view)
+    {
+        if (Gpu.Premultiply(sr.Color).IsInvisible) return;
+        // A faded sprite (a blink, a sinking enemy) keeps a ring as faint as itself.
+        float a = Math.Clamp(sr.Color.A, 0f, 1f);
+        var color = new PremulColor((byte)(OutlineColor.R * a), (byte)(OutlineColor.G * a), (byte)(OutlineColor.B * a), (byte)(OutlineColor.A * a));
+        foreach (var d in OutlineDirections)
+            DrawSprite(sr, view.Shifted(d * OutlinePixels), color);
+    }
+
+    private void DrawSprite(SpriteRenderer sr, View view, PremulColor color)
     {
         var sprite = sr.Sprite!;
         var size = sr.DrawSize;
         if (size.X == 0 || size.Y == 0) return;
         var m = sr.Transform.WorldMatrix;
-        var color = Gpu.Premultiply(sr.Color);
         if (color.IsInvisible) return;
 
         float sx = sr.FlipX ? -1 : 1, sy = sr.FlipY ? -1 : 1;

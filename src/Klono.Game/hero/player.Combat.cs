@@ -169,7 +169,8 @@ public partial class player
     private void TakeHit(Transform enemy, float minus)
     {
         hitEnemy_audio?.Play();
-        HPKlono -= minus;
+        // The "Tanpa luka" assist: the knock-back and the spark stay, the health does not drop.
+        if (!Engine.Settings.Current.NoDamage) HPKlono -= minus;
         stop();
         hitting = false;
         enemyhit = true;

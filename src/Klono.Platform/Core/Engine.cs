@@ -16,7 +16,8 @@ public sealed class Engine
         Log = log ?? new EngineLog();
         Prefs = prefs ?? PreferenceStore.InMemory();
         Application = application ?? new HeadlessApplication();
-        Time = new GameTime();
+        // Both the window and sim advance this clock, so the player's game speed slows either alike.
+        Time = new GameTime { Speed = () => Settings.Current.GameSpeed };
         Input = new InputState();
         Physics = new PhysicsWorld(this);
         Sequences = new SequenceRunner(Time, Log);

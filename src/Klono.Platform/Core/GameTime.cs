@@ -33,6 +33,12 @@ public sealed class GameTime
         set => timeScale = float.IsFinite(value) && value >= 0 ? value : 0;
     }
 
+    /// <summary>
+    /// The player's game speed (an assist), read as each frame begins: game time runs at this
+    /// fraction of real time on top of <see cref="TimeScale"/>, which keeps the value the game set.
+    /// </summary>
+    public Func<float>? Speed { get; set; }
+
     /// <summary>Frames per second the host aims for.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
@@ -42,7 +48,9 @@ public sealed class GameTime
     {
         float dt = float.IsFinite(unscaledDelta) ? Math.Clamp(unscaledDelta, 0f, MaxFrameTime) : 0f;
         UnscaledDeltaTime = dt;
-        deltaTime = dt * timeScale;
+        float speed = Speed?.Invoke() ?? 1f;
+        if (!float.IsFinite(speed) || speed <= 0 || speed > 1) speed = 1f;
+        deltaTime = dt * timeScale * speed;
         RealTimeSinceStart += dt;
         TimeSinceStart += deltaTime;
         FrameCount++;

@@ -11,7 +11,7 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
 
 /// <summary>
 /// The player's own settings, not the game's: key and gamepad bindings, volumes, fullscreen, the
-/// on-screen controls and the window. Kept in the settings file, never in the preference store.
+/// on-screen controls, the window and the assist options. Kept in the settings file, never in the preference store.
 /// </summary>
 public sealed class PlayerSettings
 {
@@ -47,6 +47,29 @@ public sealed class PlayerSettings
     /// <summary>How the house ads answer ("ads:" in the file), read by the host that shows them; kept as written.</summary>
     public Dictionary<string, string> Ads { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The game speeds the player may choose, in percent of normal.</summary>
+    public static readonly IReadOnlyList<int> GameSpeeds = [100, 80, 60];
+
+    /// <summary>Interface text is this much larger with <see cref="BigText"/>.</summary>
+    public const float BigTextScale = 1.25f;
+
+    /// <summary>How fast game time runs against real time, in percent: one of <see cref="GameSpeeds"/>.</summary>
+    public int GameSpeedPercent { get; set; } = 100;
+
+    /// <summary>Game seconds per real second, for the clock.</summary>
+    public float GameSpeed => GameSpeedPercent / 100f;
+
+    /// <summary>Hits still knock the hero back, but cost him no health.</summary>
+    public bool NoDamage { get; set; }
+
+    /// <summary>Every interface text is drawn <see cref="BigTextScale"/> times its size.</summary>
+    public bool BigText { get; set; }
+
+    public float TextScale => BigText ? BigTextScale : 1f;
+
+    /// <summary>The hero and the enemies are drawn with a dark outline, to stand out from the scenery.</summary>
+    public bool Outlines { get; set; }
+
     public PlayerSettings Clone()
     {
         var copy = new PlayerSettings
@@ -60,6 +83,10 @@ public sealed class PlayerSettings
             SaveServer = SaveServer,
             NetworkProbe = NetworkProbe,
             AdsConsent = AdsConsent,
+            GameSpeedPercent = GameSpeedPercent,
+            NoDamage = NoDamage,
+            BigText = BigText,
+            Outlines = Outlines,
         };
         copy.Bindings.CopyFrom(Bindings);
         foreach (var (k, v) in Ads) copy.Ads[k] = v;

@@ -111,6 +111,10 @@ public static class SettingsFile
                 s.AdsConsent = x;
         }),
         ("ads", Ads),
+        ("game speed", (f, v, e, s) => { if (Speed(f, v, e) is { } x) s.GameSpeedPercent = x; }),
+        ("no damage", (f, v, e, s) => { if (Bool(f, v, e) is { } x) s.NoDamage = x; }),
+        ("big text", (f, v, e, s) => { if (Bool(f, v, e) is { } x) s.BigText = x; }),
+        ("outlines", (f, v, e, s) => { if (Bool(f, v, e) is { } x) s.Outlines = x; }),
     ];
 
     private static readonly Dictionary<string, Reader> Readers = Table.ToDictionary(t => t.Name, t => t.Read, StringComparer.Ordinal);
@@ -280,6 +284,16 @@ public static class SettingsFile
         return null;
     }
 
+    private static int? Speed(string file, YNode node, List<string> errors)
+    {
+        var choices = string.Join(", ", PlayerSettings.GameSpeeds);
+        if (Scalar(file, node, errors, $"a game speed in percent ({choices})") is not { } text) return null;
+        if (int.TryParse(text.TrimEnd('%'), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && PlayerSettings.GameSpeeds.Contains(n))
+            return n;
+        errors.Add(At(file, node, $"the game speed is {choices} (percent), not '{text}'"));
+        return null;
+    }
+
     private static bool? Bool(string file, YNode node, List<string> errors)
     {
         if (Scalar(file, node, errors, "true or false") is not { } text) return null;
@@ -311,6 +325,11 @@ public static class SettingsFile
         sb.Append("# auto hides them once a key or a gamepad is used and shows them again for the mouse\n");
         sb.Append("on-screen controls: ").Append(s.OnScreenControls.ToString().ToLowerInvariant()).Append('\n');
         sb.Append("screen shake: ").Append(s.ScreenShake ? "true" : "false").Append('\n');
+        sb.Append("# assists: game speed in percent (100, 80 or 60), no damage from hits, bigger interface text, outlined hero and enemies\n");
+        sb.Append("game speed: ").Append(s.GameSpeedPercent.ToString(c)).Append('\n');
+        sb.Append("no damage: ").Append(s.NoDamage ? "true" : "false").Append('\n');
+        sb.Append("big text: ").Append(s.BigText ? "true" : "false").Append('\n');
+        sb.Append("outlines: ").Append(s.Outlines ? "true" : "false").Append('\n');
         if (s.SaveServer is { } server) sb.Append("save server: ").Append(Quoted(server)).Append('\n');
         if (s.NetworkProbe is { } probe) sb.Append("network probe: ").Append(Quoted(probe)).Append('\n');
         if (s.Window is { } w)

@@ -52,7 +52,7 @@ public sealed class SettingsStore
     /// <summary>A binding waiting for its key; the host's input fills it.</summary>
     public BindingCapture? Capture { get; set; }
 
-    public static SettingsStore InMemory() => new(null, new PlayerSettings(), new EngineLog());
+    public static SettingsStore InMemory(PlayerSettings? current = null) => new(null, current ?? new PlayerSettings(), new EngineLog());
 
     /// <summary>Reads the file (every fault logged, with its place), or the defaults when there is none.</summary>
     public static SettingsStore Open(string filePath, EngineLog log)

@@ -49,7 +49,8 @@ public static class Simulation
 
     /// <exception cref="SimulationException">The scene is missing or broken, or a probe is malformed.</exception>
     public static SimulationResult Run(string contentDir, string dataDir, string sceneName, int frames,
-        InputScript? input, IReadOnlyList<string> probeTexts, ComponentCatalog? components = null, Action<int>? onFrame = null)
+        InputScript? input, IReadOnlyList<string> probeTexts, ComponentCatalog? components = null, Action<int>? onFrame = null,
+        PlayerSettings? settings = null)
     {
         if (frames < 0) throw new SimulationException(["--frames must be 0 or more"]);
         if (!Directory.Exists(contentDir)) throw new SimulationException([$"no content folder at {contentDir}"]);
@@ -98,6 +99,8 @@ public static class Simulation
         var engine = new Engine(loader, prefs, log, new HeadlessApplication { ScreenWidth = 1920, ScreenHeight = 1080 })
         {
             Assets = assets,
+            // The defaults unless a caller gives some (the assists): never the player's own file.
+            Settings = SettingsStore.InMemory(settings),
         };
         int before = log.Lines.Count;
         if (!engine.LoadSceneNow(sceneName))

@@ -168,8 +168,21 @@ public sealed class WidgetLayout
     public static TextBlock LayoutText(TextWidget text, WidgetNode node)
     {
         var runs = text.RichText ? RichText.Parse(text.Text) : [new TextRun(text.Text, null, null)];
-        return TextLayout.Layout(runs, text.Color, text.FontSize * node.Scale, node.Rect, text.Alignment, text.Wrap, text.Bold);
+        float px = FontPixels(text, node);
+        var block = TextLayout.Layout(runs, text.Color, px, node.Rect, text.Alignment, text.Wrap, text.Bold);
+        float own = text.FontSize * node.Scale;
+        if (text.Wrap || px <= own) return block;
+        // A one-line text made larger grows only as far as its box allows, never below its own size.
+        float widest = 0;
+        foreach (var line in block.Runs.GroupBy(r => r.Line)) widest = MathF.Max(widest, line.Sum(r => r.Width));
+        if (widest <= node.Rect.Width || widest <= 0) return block;
+        float fitted = MathF.Max(own, px * node.Rect.Width / widest);
+        return TextLayout.Layout(runs, text.Color, fitted, node.Rect, text.Alignment, text.Wrap, text.Bold);
     }
+
+    /// <summary>The text's size on screen: its canvas's scale, and the player's "Teks besar" on top (a one-line text may be drawn smaller to stay in its box).</summary>
+    public static float FontPixels(TextWidget text, WidgetNode node) =>
+        text.FontSize * node.Scale * (text.Object.Scene?.Engine.Settings.Current.TextScale ?? 1f);
 
     /// <summary>The id of the link under a screen point in this text, or null.</summary>
     public string? LinkAt(TextWidget text, Vector2 screenPoint)
