@@ -25,6 +25,10 @@ public sealed class CloudOptions
     public int LockoutMinutes { get; set; } = 5;
     public int AccessTokenMinutes { get; set; } = 15;
     public int SessionDays { get; set; } = 180;
+    /// <summary>The key that seals the key ring in the database (32 bytes, base64); see <see cref="Data.KeyRingSeal"/>.</summary>
+    public string? KeyEncryptionKey { get; set; }
+    /// <summary>A file holding that key instead (a mounted secret); without either, one is made in the data folder.</summary>
+    public string? KeyEncryptionKeyFile { get; set; }
     /// <summary>Identity's PBKDF2 rounds; the library's default unless set.</summary>
     public int? PasswordHashIterations { get; set; }
 

@@ -48,7 +48,7 @@ public static class CloudServer
         builder.WebHost.ConfigureKestrel(o => o.Limits.MaxRequestBodySize = MaxBodyBytes);
         configure?.Invoke(builder);
 
-        var options = builder.Configuration.GetSection("Cloud").Get<CloudOptions>() ?? new CloudOptions();
+        var options = SettingsCheck.Verify(builder.Configuration);
         builder.Services.Configure<CloudOptions>(builder.Configuration.GetSection("Cloud"));
         var services = builder.Services;
         // Tests put a clock of their own here before the server is built.
@@ -56,11 +56,11 @@ public static class CloudServer
         services.AddSingleton<SignInThrottle>();
         services.AddProxyTrust(builder.Configuration);
         services.AddCloudDb(options);
+        services.AddServerSecrets(options);
         services.AddScoped<RecordStore>();
+        services.AddSingleton<StartGate>();
         services.AddHostedService<Pruner>();
 
-        // Cookies, anti-forgery tokens and sign-in codes are sealed with keys kept in the database.
-        services.AddDataProtection().SetApplicationName("klono-cloud").PersistKeysToDbContext<CloudDb>();
         services.AddAntiforgery(o =>
         {
             o.Cookie.Name = "klono.af";
@@ -112,10 +112,11 @@ public static class CloudServer
                 o.RegisterScopes(CloudOptions.GameScope);
                 o.SetAccessTokenLifetime(TimeSpan.FromMinutes(5));
                 o.SetAuthorizationCodeLifetime(TimeSpan.FromMinutes(2));
-                // Tokens are sealed by the shared data-protection keys; these keys only sign what we never issue.
-                o.AddEphemeralEncryptionKey().AddEphemeralSigningKey();
+                // Tokens are sealed by the shared data-protection keys; the signing and encryption
+                // keys the library also needs are the database's (AddServerSecrets), the same in every instance.
                 o.UseDataProtection();
-                var asp = o.UseAspNetCore().EnableAuthorizationEndpointPassthrough();
+                // Its own refusals at /connect/authorize are left to ErrorAnswers, which gives a person a page.
+                var asp = o.UseAspNetCore().EnableAuthorizationEndpointPassthrough().EnableStatusCodePagesIntegration();
                 if (options.AllowHttp) asp.DisableTransportSecurityRequirement();
             })
             .AddValidation(o =>
@@ -131,12 +132,14 @@ public static class CloudServer
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.OnRejected = ErrorAnswers.RateLimited;
             o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context => Limit(context, options));
         });
 
         var app = builder.Build();
         // First, so the limits, the sign-in pages and the token endpoint see the client's address and scheme.
         if (ProxyTrust.Named(app.Configuration).Count > 0) app.UseForwardedHeaders();
+        app.UseErrorAnswers();
         app.Use(async (context, next) =>
         {
             // The sign-in pages are never framed by another site, sniffed or cached.
@@ -150,6 +153,7 @@ public static class CloudServer
             h.Pragma = "no-cache";
             await next();
         });
+        app.UseStartGate();
         app.UseRateLimiter();
         app.Use(async (context, next) =>
         {
@@ -164,8 +168,8 @@ public static class CloudServer
                 }
                 catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or InvalidOperationException)
                 {
+                    // The reason is filled in by ErrorAnswers, as a page or JSON by the path.
                     context.Response.StatusCode = e is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status400BadRequest;
-                    await context.Response.WriteAsync("the form cannot be read", context.RequestAborted);
                     return;
                 }
             }
@@ -223,21 +227,40 @@ public static class CloudServer
             : RateLimitPartition.GetNoLimiter("-");
     }
 
-    /// <summary>Brings the database up to date and registers the desktop game as a client.</summary>
-    public static async Task PrepareAsync(WebApplication app)
+    /// <summary>
+    /// Brings the database up to date, reads the server's keys and registers the desktop game as a
+    /// client; then opens the gate and makes what the first request would (<see cref="ServerStart"/>).
+    /// </summary>
+    public static async Task PrepareAsync(WebApplication app, CancellationToken ct = default)
+    {
+        await PrepareDatabaseAsync(app, ct);
+        ServerStart.Warm(app);
+        app.Services.GetRequiredService<StartGate>().Open();
+    }
+
+    private static async Task PrepareDatabaseAsync(WebApplication app, CancellationToken ct)
     {
         await using var scope = app.Services.CreateAsyncScope();
         var options = scope.ServiceProvider.GetRequiredService<Microsoft.Extensions.Options.IOptions<CloudOptions>>().Value;
         var db = scope.ServiceProvider.GetRequiredService<CloudDb>();
-        if (options.Migrate) await db.Database.MigrateAsync();
+        if (options.Migrate) await DatabaseUpgrade.RunAsync(db, ct);
         // Readers and one writer side by side, instead of readers waiting on every write.
-        if (db.Database.IsSqlite()) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;");
+        if (db.Database.IsSqlite()) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+        if (KeyRingStore.RevokeUnsealedKeys(app.Services) is int revoked and > 0)
+            app.Logger.LogWarning("revoked {Count} data-protection keys stored in the clear by an earlier version; sign-ins of the last hour must be made again", revoked);
+        await app.Services.GetRequiredService<ServerKeys>().LoadAsync(db,
+            scope.ServiceProvider.GetRequiredService<IDataProtectionProvider>(), scope.ServiceProvider.GetRequiredService<TimeProvider>(), ct);
 
-        var apps = scope.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>();
-        if (await apps.FindByClientIdAsync(CloudOptions.DesktopClientId) is not null) return;
-        try
+        // A plain look first: the sign-in library's own query is compiled only when it must register.
+        if (await PlainQuery.ScalarAsync(db, """SELECT count(*) FROM "OpenIddictApplications" WHERE "ClientId" = @p0""", ct, CloudOptions.DesktopClientId) is long and > 0)
+            return;
+        // Instances starting together register it once: the second finds the first's.
+        await DatabaseUpgrade.OneAtATimeAsync(db, async () =>
         {
-            await apps.CreateAsync(new OpenIddictApplicationDescriptor
+            await using var fresh = app.Services.CreateAsyncScope();
+            var register = fresh.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>();
+            if (await register.FindByClientIdAsync(CloudOptions.DesktopClientId, ct) is not null) return;
+            await register.CreateAsync(new OpenIddictApplicationDescriptor
             {
                 ClientId = CloudOptions.DesktopClientId,
                 ClientType = ClientTypes.Public,
@@ -251,13 +274,8 @@ public static class CloudServer
                     Permissions.Prefixes.Scope + CloudOptions.GameScope,
                 },
                 Requirements = { Requirements.Features.ProofKeyForCodeExchange },
-            });
-        }
-        catch (Exception)
-        {
-            // Another instance may have registered it at the same moment; anything else is a real fault.
-            if (await apps.FindByClientIdAsync(CloudOptions.DesktopClientId) is null) throw;
-        }
+            }, ct);
+        }, ct);
     }
 
     /// <summary>Where the started server listens (the real port when asked for port 0).</summary>

@@ -25,7 +25,14 @@ public static class OperatorCommands
         }
 
         var app = CloudServer.Build(settings);
-        await CloudServer.PrepareAsync(app);
+        try
+        {
+            await CloudServer.PrepareAsync(app);
+        }
+        catch (Exception e) when (Data.DatabaseUpgrade.IsUnreachable(e))
+        {
+            throw new StartupException($"the database cannot be reached: {ServerStart.OneLine(e)}");
+        }
         await using var scope = app.Services.CreateAsyncScope();
         var users = scope.ServiceProvider.GetRequiredService<UserManager<Player>>();
         var store = scope.ServiceProvider.GetRequiredService<RecordStore>();

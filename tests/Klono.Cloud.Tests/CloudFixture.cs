@@ -31,8 +31,9 @@ public sealed class CloudServerRig : IAsyncDisposable
     public bool IsPostgres { get; private init; }
     public IServiceProvider Services => app.Services;
 
+    /// <param name="ownsDatabase">false for a second instance on another's database: it leaves the dropping to that one.</param>
     public static async Task<CloudServerRig> StartAsync(string database = "sqlite", Dictionary<string, string?>? settings = null,
-        Action<IServiceCollection>? services = null)
+        Action<IServiceCollection>? services = null, bool ownsDatabase = true)
     {
         string folder = Path.Combine(Path.GetTempPath(), "klono-cloud-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -64,7 +65,7 @@ public sealed class CloudServerRig : IAsyncDisposable
         await CloudServer.PrepareAsync(app);
         await app.StartAsync();
         var address = new Uri(CloudServer.Addresses(app).Single().Replace("[::]", "127.0.0.1") + "/");
-        return new CloudServerRig(app, folder, address, lines) { IsPostgres = database == "postgres" };
+        return new CloudServerRig(app, folder, address, lines) { IsPostgres = database == "postgres" && ownsDatabase };
     }
 
     /// <summary>The account's record as the server holds it.</summary>

@@ -15,6 +15,7 @@ public abstract class CloudDb(DbContextOptions options) : IdentityUserContext<Pl
     public DbSet<RecordEntry> Records => Set<RecordEntry>();
     public DbSet<RecordVersion> RecordVersions => Set<RecordVersion>();
     public DbSet<DataProtectionKey> DataProtectionKeys => Set<DataProtectionKey>();
+    public DbSet<ServerKey> ServerKeys => Set<ServerKey>();
 
     protected override void OnModelCreating(ModelBuilder builder)
     {
@@ -32,6 +33,12 @@ public abstract class CloudDb(DbContextOptions options) : IdentityUserContext<Pl
             e.ToTable("Records");
             e.HasKey(r => new { r.PlayerId, r.Key });
             e.Property(r => r.Key).HasMaxLength(RecordRules.MaxKeyLength);
+        });
+        builder.Entity<ServerKey>(e =>
+        {
+            e.ToTable("ServerKeys");
+            e.HasKey(k => k.Use);
+            e.Property(k => k.Use).HasMaxLength(32);
         });
         builder.Entity<RecordVersion>(e =>
         {

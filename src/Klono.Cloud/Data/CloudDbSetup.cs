@@ -1,5 +1,10 @@
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Design;
+using Microsoft.Extensions.Options;
+using OpenIddict.Server;
 
 namespace Klono.Cloud.Data;
 
@@ -10,7 +15,8 @@ public static class CloudDbSetup
     {
         if (IsPostgres(options))
         {
-            string cs = options.ConnectionString ?? throw new InvalidOperationException("Cloud:ConnectionString is required for PostgreSQL");
+            string cs = !string.IsNullOrWhiteSpace(options.ConnectionString) ? options.ConnectionString
+                : throw new StartupException("Cloud:ConnectionString is required with Cloud:Database=postgres");
             services.AddDbContext<PostgresCloudDb>(o => o.UseNpgsql(cs).UseOpenIddict());
             services.AddScoped<CloudDb>(sp => sp.GetRequiredService<PostgresCloudDb>());
         }
@@ -22,17 +28,58 @@ public static class CloudDbSetup
         }
     }
 
+    /// <summary>
+    /// The key ring (in the database, each key sealed by <see cref="KeyRingSeal"/>) and the sign-in
+    /// server's own keys (in the database, sealed by the key ring).
+    /// </summary>
+    public static void AddServerSecrets(this IServiceCollection services, CloudOptions options)
+    {
+        var seal = KeyRingSeal.From(options);
+        services.AddSingleton(seal);
+        services.AddDataProtection().SetApplicationName("klono-cloud");
+        // The ring is first read by PrepareAsync (the server keys need it), not by the library's
+        // start-up service, which would read it beside the migrations of a first start.
+        var eager = services.FirstOrDefault(d => d.ServiceType == typeof(IHostedService) && d.ImplementationType?.Name == "DataProtectionHostedService");
+        if (eager is not null) services.Remove(eager);
+        services.AddSingleton<IConfigureOptions<KeyManagementOptions>>(sp => new ConfigureOptions<KeyManagementOptions>(o =>
+        {
+            o.XmlRepository = new KeyRingStore(sp.GetRequiredService<IServiceScopeFactory>());
+            o.XmlEncryptor = new KeyRingEncryptor(seal);
+        }));
+        services.AddSingleton<ServerKeys>();
+        services.AddSingleton<IConfigureOptions<OpenIddictServerOptions>, ServerKeyOptions>();
+    }
+
+    /// <summary>
+    /// The file exists owner-only before SQLite opens it; SQLite gives its -wal and -shm the
+    /// database file's mode, and ones left wider by an earlier version are narrowed.
+    /// </summary>
+    private static void OwnerOnlyDatabase(string file)
+    {
+        OwnerOnly.EnsureFile(file);
+        OwnerOnly.Narrow(file + "-wal");
+        OwnerOnly.Narrow(file + "-shm");
+        OwnerOnly.Narrow(file + "-journal");
+    }
+
     public static bool IsPostgres(CloudOptions options) =>
         options.Database.Equals("postgres", StringComparison.OrdinalIgnoreCase)
         || options.Database.Equals("postgresql", StringComparison.OrdinalIgnoreCase);
 
     public static string SqliteConnectionString(CloudOptions options)
     {
-        if (!string.IsNullOrEmpty(options.ConnectionString)) return options.ConnectionString;
+        if (!string.IsNullOrEmpty(options.ConnectionString))
+        {
+            string given = new SqliteConnectionStringBuilder(options.ConnectionString).DataSource;
+            if (given.Length > 0 && given != ":memory:" && !given.StartsWith("file:", StringComparison.Ordinal)) OwnerOnlyDatabase(given);
+            return options.ConnectionString;
+        }
         string dir = options.ResolveDataDir();
-        Directory.CreateDirectory(dir);
+        OwnerOnly.EnsureFolder(dir);
+        string file = Path.Combine(dir, "klono-cloud.db");
+        OwnerOnlyDatabase(file);
         // A busy timeout lets concurrent writers queue instead of failing at once.
-        return $"Data Source={Path.Combine(dir, "klono-cloud.db")};Default Timeout=30;Pooling=True";
+        return $"Data Source={file};Default Timeout=30;Pooling=True";
     }
 }
 

@@ -35,26 +35,31 @@ public sealed class RecordStore(CloudDb db, TimeProvider clock)
         }
     }
 
-    private async Task WriteNowAsync(string playerId, IReadOnlyDictionary<string, int> values, CancellationToken ct)
-    {
-        var strategy = db.Database.CreateExecutionStrategy();
-        await strategy.ExecuteAsync(async () =>
+    private Task WriteNowAsync(string playerId, IReadOnlyDictionary<string, int> values, CancellationToken ct) =>
+        PlayerTransaction.RunAsync(db, playerId, async () =>
         {
-            await using var tx = await db.Database.BeginTransactionAsync(ct);
-            foreach (var (key, value) in values)
+            // Keys in one order for every writer, so two writes can never hold each other's rows.
+            foreach (var (key, value) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {
                 // One statement that both databases speak, so two writers can't trip over a missing row.
                 await db.Database.ExecuteSqlInterpolatedAsync(
                     $"""INSERT INTO "Records" ("PlayerId", "Key", "Value") VALUES ({playerId}, {key}, {value}) ON CONFLICT ("PlayerId", "Key") DO UPDATE SET "Value" = excluded."Value" """, ct);
             }
-            var whole = await ReadAsync(playerId, null, ct);
-            db.RecordVersions.Add(new RecordVersion { PlayerId = playerId, SavedAt = clock.GetUtcNow(), Values = JsonSerializer.Serialize(whole) });
-            await db.SaveChangesAsync(ct);
-            await db.Database.ExecuteSqlInterpolatedAsync(
-                $"""DELETE FROM "RecordVersions" WHERE "PlayerId" = {playerId} AND "Id" NOT IN (SELECT "Id" FROM "RecordVersions" WHERE "PlayerId" = {playerId} ORDER BY "Id" DESC LIMIT {RecordRules.KeptVersions})""", ct);
-            await tx.CommitAsync(ct);
-            db.ChangeTracker.Clear();
-        });
+            await KeepVersionAsync(playerId, ct);
+        }, ct);
+
+    /// <summary>
+    /// The whole record as it now stands, kept as the newest version. Read under the player's lock,
+    /// so it is this write's record and versions follow one another as the writes did.
+    /// </summary>
+    private async Task KeepVersionAsync(string playerId, CancellationToken ct)
+    {
+        var whole = await ReadAsync(playerId, null, ct);
+        db.RecordVersions.Add(new RecordVersion { PlayerId = playerId, SavedAt = clock.GetUtcNow(), Values = JsonSerializer.Serialize(whole) });
+        await db.SaveChangesAsync(ct);
+        db.ChangeTracker.Clear();
+        await db.Database.ExecuteSqlInterpolatedAsync(
+            $"""DELETE FROM "RecordVersions" WHERE "PlayerId" = {playerId} AND "Id" NOT IN (SELECT "Id" FROM "RecordVersions" WHERE "PlayerId" = {playerId} ORDER BY "Id" DESC LIMIT {RecordRules.KeptVersions})""", ct);
     }
 
     public Task<List<RecordVersion>> VersionsAsync(string playerId, CancellationToken ct = default) =>
@@ -66,8 +71,25 @@ public sealed class RecordStore(CloudDb db, TimeProvider clock)
         var version = await db.RecordVersions.AsNoTracking().FirstOrDefaultAsync(v => v.Id == versionId && v.PlayerId == playerId, ct);
         if (version is null) return false;
         var values = JsonSerializer.Deserialize<Dictionary<string, int>>(version.Values) ?? new();
-        await db.Records.Where(r => r.PlayerId == playerId && !values.Keys.Contains(r.Key)).ExecuteDeleteAsync(ct);
-        await WriteAsync(playerId, values, ct);
+        bool queued = db.Database.IsSqlite();
+        if (queued) await sqliteWriter.WaitAsync(ct);
+        try
+        {
+            // The keys it lacks go in the same transaction as the rest, so no write sees half a restore.
+            await PlayerTransaction.RunAsync(db, playerId, async () =>
+            {
+                var keep = values.Keys.ToList();
+                await db.Records.Where(r => r.PlayerId == playerId && !keep.Contains(r.Key)).ExecuteDeleteAsync(ct);
+                foreach (var (key, value) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+                    await db.Database.ExecuteSqlInterpolatedAsync(
+                        $"""INSERT INTO "Records" ("PlayerId", "Key", "Value") VALUES ({playerId}, {key}, {value}) ON CONFLICT ("PlayerId", "Key") DO UPDATE SET "Value" = excluded."Value" """, ct);
+                await KeepVersionAsync(playerId, ct);
+            }, ct);
+        }
+        finally
+        {
+            if (queued) sqliteWriter.Release();
+        }
         return true;
     }
 }

@@ -101,15 +101,12 @@ public static class SessionEndpoints
         return Results.NoContent();
     }
 
-    private static async Task<IResult> PlayerName(ClaimsPrincipal user, bool? generate, UserManager<Player> users)
+    private static async Task<IResult> PlayerName(ClaimsPrincipal user, bool? generate, UserManager<Player> users, CloudDb db)
     {
         var player = await users.FindByIdAsync(user.FindFirstValue(ClaimTypes.NameIdentifier)!);
         if (player is null) return Results.Unauthorized();
         if (string.IsNullOrEmpty(player.PlayerName) && generate == true)
-        {
-            player.PlayerName = PlayerNames.Generate();
-            await users.UpdateAsync(player);
-        }
+            player.PlayerName = await PlayerNameClaim.NameOrOfferAsync(db, player.Id, PlayerNames.Generate());
         return Results.Ok(new NameAnswer(player.PlayerName ?? ""));
     }
 

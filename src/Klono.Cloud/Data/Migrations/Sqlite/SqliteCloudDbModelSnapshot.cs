@@ -170,6 +170,24 @@ namespace Klono.Cloud.Data.Migrations.Sqlite
                     b.ToTable("RecordVersions", (string)null);
                 });
 
+            modelBuilder.Entity("Klono.Cloud.Data.ServerKey", b =>
+                {
+                    b.Property<string>("Use")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<long>("CreatedAt")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("Protected")
+                        .IsRequired()
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Use");
+
+                    b.ToTable("ServerKeys", (string)null);
+                });
+
             modelBuilder.Entity("Microsoft.AspNetCore.DataProtection.EntityFrameworkCore.DataProtectionKey", b =>
                 {
                     b.Property<int>("Id")
