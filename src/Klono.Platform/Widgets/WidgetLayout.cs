@@ -165,10 +165,23 @@ public sealed class WidgetLayout
         return LayoutText(text, node);
     }
 
-    public static TextBlock LayoutText(TextWidget text, WidgetNode node)
+    /// <param name="measure">The measures of a face, where not the host's own (a check reading the font files).</param>
+    public static TextBlock LayoutText(TextWidget text, WidgetNode node, Func<TextFace, IFontMetrics>? measure = null)
     {
         var runs = text.RichText ? RichText.Parse(text.Text) : [new TextRun(text.Text, null, null)];
-        return TextLayout.Layout(runs, text.Color, text.FontSize * node.Scale, node.Rect, text.Alignment, text.Wrap, text.Bold);
+        var face = FaceOf(text);
+        return TextLayout.LayoutFitted(runs, text.Color, text.FontSize * node.Scale, node.Rect, text.Alignment, text.Wrap, text.Bold,
+            text.ShrinkToFit, face, measure?.Invoke(face));
+    }
+
+    /// <summary>A text's face: as set, else the display face for bold texts and button labels, the reading face for the rest.</summary>
+    public static TextFace FaceOf(TextWidget text)
+    {
+        if (text.Face != TextFace.Auto) return text.Face;
+        if (text.Bold) return TextFace.Display;
+        var obj = text.Object;
+        bool onButton = obj.GetComponent<ButtonWidget>() is not null || obj.Transform.Parent?.Object.GetComponent<ButtonWidget>() is not null;
+        return onButton ? TextFace.Display : TextFace.Text;
     }
 
     /// <summary>The id of the link under a screen point in this text, or null.</summary>
