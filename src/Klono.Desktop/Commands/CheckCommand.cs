@@ -21,7 +21,10 @@ public static class CheckCommand
 
     public static int Run(string contentDir, TextWriter output, TextWriter errors)
     {
+        // Laid out only once the content loads cleanly, or every broken scene's panels would add to the list.
         var result = ContentCheck.Run(contentDir, extraChecks: ExtraChecks);
+        if (result.Ok)
+            result = new ContentCheckResult { Errors = LayoutCheck.Run(contentDir).ToList(), Counts = [.. result.Counts, ("window sizes laid out", LayoutCheck.Sizes.Length)] };
         foreach (var line in result.Errors) errors.WriteLine(line);
         output.WriteLine(result.Summary);
         return result.Ok ? 0 : 1;

@@ -158,7 +158,7 @@ public sealed class GameHost : IDisposable
         return host;
     }
 
-    private sealed record Begun(ContentAssets Assets, SpriteTextures Textures, StartupScenes Scenes, Task<SkiaUiFont?> FontReady,
+    private sealed record Begun(ContentAssets Assets, SpriteTextures Textures, StartupScenes Scenes, Task<(SkiaUiFont? Text, SkiaUiFont? Display)> FontReady,
         Task<(Engine, DesktopApplication, AdSetup.Network)> EngineReady);
 
     /// <summary>
@@ -179,7 +179,7 @@ public sealed class GameHost : IDisposable
         // While the window opens, other cores find the font, parse the first scene's art, render
         // its sounds, build it and rasterise what its first frame shows.
         var sceneName = options.Scene ?? FirstScene(options.ContentDir);
-        var fontReady = Task.Run(UiFont.FindSystemFont);
+        var fontReady = Task.Run(() => UiFont.FindFonts(options.ContentDir));
         _ = Prejit.Start(typeof(FrameRenderer), typeof(WorldRenderer), typeof(WidgetRenderer), typeof(Gpu), typeof(SkiaUiFont),
             typeof(SpriteTextures), typeof(WidgetLayout), typeof(TextLayout), typeof(RichText), typeof(DeviceInput), typeof(SoundOutput));
         // The scene is built on one core while the window opens; another compiles the builder's code (and the
@@ -198,7 +198,12 @@ public sealed class GameHost : IDisposable
             WidgetRenderer.CollectNeeds(layout, needs);
             var texts = WidgetRenderer.TextsOf(layout).ToList();
             textures.PrepareAhead(needs);
-            _ = Task.Run(() => fontReady.GetAwaiter().GetResult()?.Prepare(texts));
+            _ = Task.Run(() =>
+            {
+                var (text, display) = fontReady.GetAwaiter().GetResult();
+                text?.Prepare(texts.Where(t => t.Face == TextFace.Text || display is null).Select(t => (t.Text, t.Px, t.Bold)));
+                display?.Prepare(texts.Where(t => t.Face == TextFace.Display).Select(t => (t.Text, t.Px, t.Bold)));
+            });
         }, built: assets.Scenes.EndTemplatesAhead);
 
         // The saved game is only wanted by the engine: it is read, and the engine and its ad

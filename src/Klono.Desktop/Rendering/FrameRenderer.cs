@@ -6,23 +6,29 @@ namespace Klono.Desktop.Rendering;
 /// <summary>Draws one frame of the running scene: the camera's background, the world, then the canvases.</summary>
 public sealed class FrameRenderer : IDisposable
 {
-    public FrameRenderer(string contentDir, EngineLog log) : this(new SpriteTextures(contentDir, log), UiFont.Create(log))
+    public FrameRenderer(string contentDir, EngineLog log)
+        : this(new SpriteTextures(contentDir, log), UiFont.Create(log, UiFont.FindFonts(contentDir)))
     {
     }
 
-    /// <summary>Draws with textures and a font made ready earlier (start-up prepares them while the window opens).</summary>
-    public FrameRenderer(SpriteTextures textures, UiFont font)
+    /// <summary>Draws with textures and fonts made ready earlier (start-up prepares them while the window opens).</summary>
+    public FrameRenderer(SpriteTextures textures, (UiFont Text, UiFont Display) fonts)
     {
         Textures = textures;
-        Font = font;
+        Font = fonts.Text;
+        DisplayFont = fonts.Display;
         // Text is measured with the font it is drawn in, so link hit tests match what is seen.
         TextLayout.Metrics = Font;
+        TextLayout.DisplayMetrics = DisplayFont;
         World = new WorldRenderer(Textures);
-        Widgets = new WidgetRenderer(Textures, Font);
+        Widgets = new WidgetRenderer(Textures, Font, DisplayFont);
     }
 
     public SpriteTextures Textures { get; }
+    /// <summary>The reading face; also what notices and ads write in.</summary>
     public UiFont Font { get; }
+    /// <summary>The face of titles and buttons (the reading face when its file is missing).</summary>
+    public UiFont DisplayFont { get; }
     public WorldRenderer World { get; }
     public WidgetRenderer Widgets { get; }
     /// <summary>The cover over a scene that has just opened.</summary>
@@ -50,7 +56,7 @@ public sealed class FrameRenderer : IDisposable
             needs.Clear();
             WorldRenderer.CollectLaterNeeds(scene.Roots, height, needs);
             _ = Textures.PrepareInBackground(needs);
-            if (Font is SkiaUiFont skia) PrepareGlyphs(skia, layout);
+            PrepareGlyphs(Font, DisplayFont, layout);
         }
 
         var camera = GameCamera.Main(scene);
@@ -76,12 +82,17 @@ public sealed class FrameRenderer : IDisposable
     /// "100%"); their glyphs, at every size and weight the scene's texts use, are rasterised ahead
     /// on a worker thread rather than in the frame that first needs them.
     /// </summary>
-    private static void PrepareGlyphs(SkiaUiFont font, WidgetLayout layout)
+    private static void PrepareGlyphs(UiFont text, UiFont display, WidgetLayout layout)
     {
         const string Counting = "0123456789%.,:/+-x";
         var texts = WidgetRenderer.TextsOf(layout).ToList();
-        foreach (var (_, px, bold) in texts.ToArray()) texts.Add((Counting, px, bold));
-        _ = Task.Run(() => font.Prepare(texts));
+        foreach (var (_, px, bold, face) in texts.ToArray()) texts.Add((Counting, px, bold, face));
+        foreach (var (font, face) in new[] { (text, TextFace.Text), (display, TextFace.Display) })
+        {
+            if (font is not SkiaUiFont skia || (face == TextFace.Display && ReferenceEquals(display, text))) continue;
+            var mine = texts.Where(t => t.Face == face || ReferenceEquals(display, text)).Select(t => (t.Text, t.Px, t.Bold)).ToList();
+            _ = Task.Run(() => skia.Prepare(mine));
+        }
     }
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
@@ -89,6 +100,8 @@ public sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         if (ReferenceEquals(TextLayout.Metrics, Font)) TextLayout.Metrics = EstimatedFontMetrics.Instance;
+        if (ReferenceEquals(TextLayout.DisplayMetrics, DisplayFont)) TextLayout.DisplayMetrics = null;
+        if (!ReferenceEquals(DisplayFont, Font)) DisplayFont.Dispose();
         Font.Dispose();
         Textures.Dispose();
     }

@@ -6,10 +6,10 @@ using SkiaSharp;
 namespace Klono.Desktop.Rendering;
 
 /// <summary>
-/// The interface font. Glyphs are rasterised by Skia from the system's sans-serif font at the
-/// exact pixel size each text needs and packed into atlas textures as they are first used, so
-/// text is crisp from 720p to 4K. A machine without any font falls back to raylib's own bitmap
-/// font, drawn at whole-number scales with point filtering.
+/// An interface typeface. Glyphs are rasterised by Skia at the exact pixel size each text needs
+/// and packed into atlas textures as they are first used, so text is crisp from 720p to 4K. The
+/// game ships its two faces (content/fonts); the system's sans-serif stands in for a missing file,
+/// and a machine without any font falls back to raylib's own bitmap font.
 /// </summary>
 public abstract class UiFont : IFontMetrics, IDisposable
 {
@@ -26,30 +26,67 @@ public abstract class UiFont : IFontMetrics, IDisposable
     /// <summary>Does one piece of the GPU set-up the first text would do, ahead (the window's thread); false when none is left.</summary>
     public virtual bool MakeReadyAhead() => false;
 
-    /// <summary>The best font this machine has; says which in the log. Needs the window (raylib's font lives on the GPU).</summary>
-    public static UiFont Create(EngineLog log) => Create(log, FindSystemFont());
+    /// <summary>The reading face's files under content/, regular then bold.</summary>
+    public static readonly (string Regular, string Bold) TextFiles = ("fonts/Andika-Regular.ttf", "fonts/Andika-Bold.ttf");
+    /// <summary>The display face's files under content/, regular then bold.</summary>
+    public static readonly (string Regular, string Bold) DisplayFiles = ("fonts/AveriaSerifGWF-Regular.ttf", "fonts/AveriaSerifGWF-Bold.ttf");
+
+    /// <summary>
+    /// The game's two faces read from the content folder, without the window (any thread): the
+    /// reading face, or the system's when its file is missing (null when there is none either),
+    /// and the display face, null when its file is missing (texts then take the reading face).
+    /// The display face draws what it lacks (arrows, say) from the reading face.
+    /// </summary>
+    public static (SkiaUiFont? Text, SkiaUiFont? Display) FindFonts(string contentDir)
+    {
+        var text = Shipped(contentDir, TextFiles, null, null) ?? FindSystemFont();
+        var display = Shipped(contentDir, DisplayFiles, text?.RegularFace, text?.BoldFace);
+        return (text, display);
+    }
+
+    private static SkiaUiFont? Shipped(string contentDir, (string Regular, string Bold) files, SKTypeface? fallback, SKTypeface? fallbackBold)
+    {
+        var regularPath = Path.Combine(contentDir, files.Regular);
+        if (!File.Exists(regularPath)) return null;
+        var regular = SKTypeface.FromFile(regularPath);
+        if (regular is not { GlyphCount: > 0 }) return null;
+        var boldPath = Path.Combine(contentDir, files.Bold);
+        var bold = File.Exists(boldPath) ? SKTypeface.FromFile(boldPath) : null;
+        return new SkiaUiFont(regular, bold is { GlyphCount: > 0 } ? bold : null, files.Regular, fallback, fallbackBold);
+    }
 
     /// <summary>The system's font, made ready without the window (any thread); null when there is none.</summary>
     public static SkiaUiFont? FindSystemFont()
     {
         var (regular, bold, from) = SystemFonts.Find();
-        return regular is null ? null : new SkiaUiFont(regular, bold, from);
+        return regular is null ? null : new SkiaUiFont(regular, bold, "system font " + from);
     }
 
-    /// <summary>The system font found earlier, or raylib's built-in one when there was none.</summary>
-    public static UiFont Create(EngineLog log, SkiaUiFont? systemFont)
+    /// <summary>The faces found earlier, raylib's built-in font for a missing reading face; says which in the log. Needs the window.</summary>
+    public static (UiFont Text, UiFont Display) Create(EngineLog log, (SkiaUiFont? Text, SkiaUiFont? Display) found)
     {
-        if (systemFont is not null)
+        UiFont text;
+        if (found.Text is { } t)
         {
-            log.Info($"text font: {systemFont.Description}");
-            return systemFont;
+            log.Info($"text font: {t.Description}");
+            text = t;
         }
-        log.Info("text font: no system font found; using raylib's built-in font");
-        return new RaylibUiFont();
+        else
+        {
+            log.Info("text font: no font file or system font found; using raylib's built-in font");
+            text = new RaylibUiFont();
+        }
+        if (found.Display is { } d)
+        {
+            log.Info($"display font: {d.Description}");
+            return (text, d);
+        }
+        log.Info($"display font: {DisplayFiles.Regular} is missing; titles use the text font");
+        return (text, text);
     }
 }
 
-/// <summary>Finds a sans-serif font installed on the machine. The game ships no font files.</summary>
+/// <summary>Finds a sans-serif font installed on the machine, for when the game's own font files are missing.</summary>
 public static class SystemFonts
 {
     // Regular and bold file names, most wanted first.
@@ -133,9 +170,12 @@ public sealed class SkiaUiFont : UiFont
 
     private readonly SKTypeface regular;
     private readonly SKTypeface? bold;
+    private readonly SKTypeface? fallback, fallbackBold;
     private readonly string from;
     private readonly SKFont measureRegular, measureBold;
+    private readonly SKFont? measureFallback, measureFallbackBold;
     private readonly Dictionary<char, float> advances = new(), boldAdvances = new();
+    private readonly ConcurrentDictionary<char, bool> ownGlyph = new();
     private readonly Dictionary<(int Px, bool Bold), GlyphSet> sets = new();
     private readonly List<Page> pages = new();
 
@@ -147,25 +187,40 @@ public sealed class SkiaUiFont : UiFont
 
     private readonly record struct Glyph(int Page, int X, int Y, int W, int H, float OffsetX, float OffsetY);
 
-    private sealed class GlyphSet(SKFont font)
+    private sealed class GlyphSet(SKFont font, SKFont? fallback)
     {
         public readonly SKFont Font = font;
+        public readonly SKFont? Fallback = fallback;
         public readonly Dictionary<char, Glyph> Glyphs = new();
     }
 
-    public SkiaUiFont(SKTypeface regular, SKTypeface? bold, string from)
+    /// <param name="fallback">Where the characters this face lacks are drawn from (the reading face, for the display face).</param>
+    public SkiaUiFont(SKTypeface regular, SKTypeface? bold, string from, SKTypeface? fallback = null, SKTypeface? fallbackBold = null)
     {
         this.regular = regular;
         this.bold = bold;
         this.from = from;
+        this.fallback = fallback;
+        this.fallbackBold = fallbackBold;
         measureRegular = MeasureFont(regular, emboldenIfSame: false);
         measureBold = MeasureFont(bold ?? regular, emboldenIfSame: bold is null);
+        if (fallback is not null)
+        {
+            measureFallback = MeasureFont(fallback, emboldenIfSame: false);
+            measureFallbackBold = MeasureFont(fallbackBold ?? fallback, emboldenIfSame: fallbackBold is null);
+        }
         var m = measureRegular.Metrics;
         Ascent = -m.Ascent / MeasureSize;
         LineHeight = (m.Descent - m.Ascent + m.Leading) / MeasureSize;
     }
 
+    internal SKTypeface RegularFace => regular;
+    internal SKTypeface? BoldFace => bold;
+
     public override string Description => $"{regular.FamilyName} ({from}), {(bold is null ? "bold by emboldening" : "with its bold face")}";
+
+    /// <summary>Whether this face draws the character itself, rather than its fallback.</summary>
+    private bool Owns(char c) => fallback is null || ownGlyph.GetOrAdd(c, ch => { lock (ownGlyph) return measureRegular.ContainsGlyph(ch); });
     public override float LineHeight { get; }
     public override float Ascent { get; }
 
@@ -181,7 +236,7 @@ public sealed class SkiaUiFont : UiFont
     {
         var cache = isBold ? boldAdvances : advances;
         if (cache.TryGetValue(c, out float a)) return a;
-        var font = isBold ? measureBold : measureRegular;
+        var font = Owns(c) ? isBold ? measureBold : measureRegular : isBold ? measureFallbackBold! : measureFallback!;
         a = font.MeasureText(c.ToString()) / MeasureSize;
         cache[c] = a;
         return a;
@@ -214,7 +269,7 @@ public sealed class SkiaUiFont : UiFont
     private GlyphSet SetFor(int size, bool isBold)
     {
         if (sets.TryGetValue((size, isBold), out var set)) return set;
-        set = new GlyphSet(MakeFont(size, isBold));
+        set = new GlyphSet(MakeFont(size, isBold), fallback is null ? null : MakeFallbackFont(size, isBold));
         sets[(size, isBold)] = set;
         return set;
     }
@@ -227,10 +282,18 @@ public sealed class SkiaUiFont : UiFont
         Embolden = isBold && bold is null,
     };
 
+    private SKFont MakeFallbackFont(int size, bool isBold) => new(isBold ? fallbackBold ?? fallback! : fallback!, size)
+    {
+        Edging = SKFontEdging.Antialias,
+        Hinting = SKFontHinting.Slight,
+        Subpixel = false,
+        Embolden = isBold && fallbackBold is null,
+    };
+
     private Glyph? GlyphOf(GlyphSet set, int size, bool isBold, char c)
     {
         if (set.Glyphs.TryGetValue(c, out var g)) return g;
-        var bitmap = ready.TryRemove((size, isBold, c), out var made) ? made : GlyphBitmap.Of(set.Font, c);
+        var bitmap = ready.TryRemove((size, isBold, c), out var made) ? made : GlyphBitmap.Of(Owns(c) ? set.Font : set.Fallback!, c);
         g = Pack(bitmap);
         set.Glyphs[c] = g;
         return g;
@@ -294,7 +357,8 @@ public sealed class SkiaUiFont : UiFont
         Parallel.ForEach(wanted.GroupBy(w => (w.Item1, w.Item2)), group =>
         {
             using var font = MakeFont(group.Key.Item1, group.Key.Item2);
-            foreach (var (size, isBold, c) in group) ready.TryAdd((size, isBold, c), GlyphBitmap.Of(font, c));
+            using var other = fallback is null ? null : MakeFallbackFont(group.Key.Item1, group.Key.Item2);
+            foreach (var (size, isBold, c) in group) ready.TryAdd((size, isBold, c), GlyphBitmap.Of(Owns(c) ? font : other!, c));
         });
     }
 
@@ -339,10 +403,16 @@ public sealed class SkiaUiFont : UiFont
     {
         foreach (var p in pages) Raylib.UnloadTexture(p.Texture);
         pages.Clear();
-        foreach (var s in sets.Values) s.Font.Dispose();
+        foreach (var s in sets.Values)
+        {
+            s.Font.Dispose();
+            s.Fallback?.Dispose();
+        }
         sets.Clear();
         measureRegular.Dispose();
         measureBold.Dispose();
+        measureFallback?.Dispose();
+        measureFallbackBold?.Dispose();
     }
 }
 

@@ -12,14 +12,17 @@ namespace Klono.Desktop.Rendering;
 public sealed class WidgetRenderer
 {
     private readonly SpriteTextures textures;
-    private readonly UiFont font;
+    private readonly UiFont textFont, displayFont;
     private ScreenRect? currentClip;
 
-    public WidgetRenderer(SpriteTextures textures, UiFont font)
+    public WidgetRenderer(SpriteTextures textures, UiFont textFont, UiFont displayFont)
     {
         this.textures = textures;
-        this.font = font;
+        this.textFont = textFont;
+        this.displayFont = displayFont;
     }
+
+    private UiFont FontOf(TextBlock block) => block.Face == TextFace.Display ? displayFont : textFont;
 
     /// <summary>The button the keyboard or gamepad has reached, ringed in gold.</summary>
     public SceneObject? Focused { get; set; }
@@ -241,12 +244,15 @@ public sealed class WidgetRenderer
     }
 
     /// <summary>The texts these canvases show, with their size in pixels, for getting the glyphs ready at once.</summary>
-    public static IEnumerable<(string Text, float Px, bool Bold)> TextsOf(WidgetLayout layout)
+    public static IEnumerable<(string Text, float Px, bool Bold, TextFace Face)> TextsOf(WidgetLayout layout)
     {
         foreach (var node in layout.Nodes)
             foreach (var c in node.Object.Components)
                 if (c is TextWidget { Enabled: true } text && text.Text.Length > 0)
-                    yield return (text.RichText ? RichText.Strip(text.Text) : text.Text, WidgetLayout.FontPixels(text, node), text.Bold);
+                {
+                    var block = WidgetLayout.LayoutText(text, node);
+                    yield return (text.RichText ? RichText.Strip(text.Text) : text.Text, block.FontPixels, text.Bold, block.Face);
+                }
     }
 
     private static ScreenRect Fit(ScreenRect r, float aspect)
@@ -308,6 +314,7 @@ public sealed class WidgetRenderer
         if (string.IsNullOrEmpty(text.Text) || text.FontSize <= 0) return;
         var block = WidgetLayout.LayoutText(text, node);
         if (block.FontPixels < 1) return;
+        var font = FontOf(block);
         if (text.OutlineWidth > 0) DrawOutline(text, node, block);
         foreach (var run in block.Runs)
         {
@@ -333,6 +340,7 @@ public sealed class WidgetRenderer
         var color = Gpu.Premultiply(text.OutlineColor);
         if (color.IsInvisible) return;
         float width = MathF.Max(1f, text.OutlineWidth * node.Scale);
+        var font = FontOf(block);
         foreach (var run in block.Runs)
         {
             float baseline = run.Y + block.Ascent;
@@ -343,6 +351,7 @@ public sealed class WidgetRenderer
 
     private float TrailingSpaceWidth(string s, TextBlock block)
     {
+        var font = FontOf(block);
         float w = 0;
         for (int i = s.Length - 1; i >= 0 && s[i] == ' '; i--) w += font.Advance(' ', block.Bold) * block.FontPixels;
         return w;

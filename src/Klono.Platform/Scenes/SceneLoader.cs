@@ -213,6 +213,24 @@ public sealed class SceneLoader : ISceneSource
     private static Exception Inner(Exception e) =>
         e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
 
+    // Where each built object was written, kept beside it without holding it alive.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, string> places = new();
+
+    /// <summary>
+    /// "FILE:LINE:COLUMN" where a built object was written: inside a prefab for what the prefab
+    /// holds, at the use for a prefab's own root; null for an object made by code.
+    /// </summary>
+    public static string? WrittenAt(SceneObject obj) => places.TryGetValue(obj, out var at) ? at : null;
+
+    /// <summary>A fresh clone of a template takes the places of the template's objects, child by child.</summary>
+    private static void CopyPlaces(SceneObject template, SceneObject clone)
+    {
+        if (places.TryGetValue(template, out var at)) places.AddOrUpdate(clone, at);
+        var from = template.Transform.Children;
+        var to = clone.Transform.Children;
+        for (int i = 0; i < Math.Min(from.Count, to.Count); i++) CopyPlaces(from[i].Object, to[i].Object);
+    }
+
     /// <summary>"Player" and "prefabs/Player.yaml" both name content/prefabs/Player.yaml.</summary>
     internal static string PrefabAssetPath(string name) =>
         name.StartsWith("prefabs/", StringComparison.Ordinal) && name.EndsWith(".yaml", StringComparison.Ordinal)
@@ -380,6 +398,7 @@ public sealed class SceneLoader : ISceneSource
             CheckKeys(map, path, ObjectKeys);
             var obj = new SceneObject(name ?? "?");
             written[obj] = map;
+            places.AddOrUpdate(obj, $"{FilePath}:{map.Line}:{map.Column}");
             // A nameless object is still read through, for its other faults, but left out.
             if (parent is not null && name is not null) parent.Transform.AttachChildRaw(obj.Transform);
             ReadObjectSettings(map, obj, path);
@@ -451,7 +470,9 @@ public sealed class SceneLoader : ISceneSource
             }
 
             var obj = CloneMap.CloneTree(template);
+            CopyPlaces(template, obj);
             written[obj] = map;
+            places.AddOrUpdate(obj, $"{FilePath}:{map.Line}:{map.Column}");
             if (map["name"] is not null && ReadName(map, parentPath) is { } newName) obj.Name = newName;
             path = parentPath + "/" + obj.Name;
             if (parent is not null) parent.Transform.AttachChildRaw(obj.Transform);

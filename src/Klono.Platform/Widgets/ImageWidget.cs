@@ -30,6 +30,12 @@ public sealed class ImageWidget : Behaviour
     public bool PreserveAspect { get; set; }
     /// <summary>For Sliced: the picture's edges in its own pixels, left, bottom, right, top.</summary>
     public System.Numerics.Vector4 Border { get; set; }
+    /// <summary>
+    /// For a panel's picture: the inside of its drawn frame, in the picture's own pixels from each
+    /// edge (left, bottom, right, top), where everything the panel holds belongs; zero for a
+    /// picture that is no panel. A sliced picture's pixels count at its edges' stretch.
+    /// </summary>
+    public System.Numerics.Vector4 Padding { get; set; }
     /// <summary>Takes pointer presses; off for decorations drawn over buttons.</summary>
     public bool RaycastTarget { get; set; } = true;
 

@@ -255,6 +255,7 @@ public sealed class TextBlock
         LineHeight = lineHeight;
         Ascent = ascent;
         Bold = bold;
+        WantedPixels = fontPixels;
     }
 
     public IReadOnlyList<PlacedRun> Runs { get; }
@@ -265,6 +266,40 @@ public sealed class TextBlock
     /// <summary>Pixels from a piece's top to its baseline.</summary>
     public float Ascent { get; }
     public bool Bold { get; }
+    /// <summary>The face it is set in.</summary>
+    public TextFace Face { get; internal set; } = TextFace.Text;
+    /// <summary>The size the design asks for at this window size, before the minimum and fitting.</summary>
+    public float WantedPixels { get; internal set; }
+
+    /// <summary>
+    /// Where the letters are: the lines' widths across, from the first line's capitals to the last
+    /// line's descenders down. Empty text gives an empty rectangle at the first pen position.
+    /// </summary>
+    public ScreenRect Ink
+    {
+        get
+        {
+            if (Runs.Count == 0) return default;
+            float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+            foreach (var (x, y, w) in Lines)
+            {
+                if (w <= 0) continue;
+                x0 = MathF.Min(x0, x);
+                x1 = MathF.Max(x1, x + w);
+                y0 = MathF.Min(y0, y + Ascent - CapHeight * FontPixels);
+                y1 = MathF.Max(y1, y + Ascent + Descender * FontPixels);
+            }
+            if (x0 > x1) return new ScreenRect(Runs[0].X, Runs[0].Y, 0, 0);
+            return new ScreenRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+    }
+
+    // Capitals and descenders of the interface's faces, in ems; accents over capitals may rise a little higher.
+    internal const float CapHeight = 0.72f;
+    internal const float Descender = 0.24f;
+
+    /// <summary>Each line's pen start, top and width without its closing spaces.</summary>
+    internal List<(float X, float Y, float Width)> Lines { get; } = new();
 
     /// <summary>The link under a screen point, or null.</summary>
     public string? LinkAt(System.Numerics.Vector2 point)
@@ -279,8 +314,51 @@ public sealed class TextBlock
 /// <summary>Lays text out in a box: line breaks, word wrap, alignment.</summary>
 public static class TextLayout
 {
-    /// <summary>The font the text is measured with; the desktop host sets its own at start-up.</summary>
+    /// <summary>The reading face texts are measured with; the desktop host sets its own at start-up.</summary>
     public static IFontMetrics Metrics { get; set; } = EstimatedFontMetrics.Instance;
+
+    /// <summary>The display face (titles, buttons); the reading face's measures until the host sets its own.</summary>
+    public static IFontMetrics? DisplayMetrics { get; set; }
+
+    /// <summary>The measures of a face.</summary>
+    public static IFontMetrics MetricsFor(TextFace face) => face == TextFace.Display ? DisplayMetrics ?? Metrics : Metrics;
+
+    /// <summary>No text is drawn smaller than this many screen pixels, at any window size.</summary>
+    public const float MinimumPixels = 12f;
+
+    /// <summary>
+    /// Lays a text out at its wanted size, raised to <see cref="MinimumPixels"/>, then, when
+    /// <paramref name="shrink"/> and it does not fit its box, smaller until it does, never below the minimum.
+    /// </summary>
+    public static TextBlock LayoutFitted(IReadOnlyList<TextRun> runs, Color baseColor, float wantedPixels, ScreenRect box,
+        TextAlignment alignment, bool wrap, bool bold, bool shrink, TextFace face, IFontMetrics? metrics = null)
+    {
+        var m = metrics ?? MetricsFor(face);
+        float px = MathF.Max(wantedPixels, MinimumPixels);
+        var block = Layout(runs, baseColor, px, box, alignment, wrap, bold, m);
+        for (int tries = 0; shrink && tries < 8 && px > MinimumPixels && !Fits(block, box); tries++)
+        {
+            var ink = block.Ink;
+            float across = ink.Width > box.Width ? box.Width / MathF.Max(1e-3f, ink.Width) : 1f;
+            float down = ink.Height > box.Height ? box.Height / MathF.Max(1e-3f, ink.Height) : 1f;
+            // Wrapped lines reflow as the size falls, so a tall paragraph shrinks by steps.
+            float k = MathF.Min(across, wrap && down < 1f ? MathF.Max(down, 0.9f) : down);
+            px = MathF.Max(MinimumPixels, MathF.Floor(px * MathF.Min(k, 0.98f) * 4f) / 4f);
+            block = Layout(runs, baseColor, px, box, alignment, wrap, bold, m);
+        }
+        block.Face = face;
+        block.WantedPixels = wantedPixels;
+        return block;
+    }
+
+    /// <summary>Half a pixel of slack each way, for rounding.</summary>
+    public static bool Fits(TextBlock block, ScreenRect box)
+    {
+        if (block.Runs.Count == 0) return true;
+        var ink = block.Ink;
+        const float slack = 0.5f;
+        return ink.X >= box.X - slack && ink.Right <= box.Right + slack && ink.Y >= box.Y - slack && ink.Bottom <= box.Bottom + slack;
+    }
 
     public static TextBlock Layout(IReadOnlyList<TextRun> runs, Color baseColor, float fontPixels, ScreenRect box,
         TextAlignment alignment, bool wrap, bool bold, IFontMetrics? metrics = null)
@@ -300,6 +378,7 @@ public static class TextLayout
         };
 
         var placed = new List<PlacedRun>();
+        var lineBoxes = new List<(float, float, float)>();
         for (int li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
@@ -311,13 +390,16 @@ public static class TextLayout
                 _ => box.X + (box.Width - width) / 2f,
             };
             float y = top + li * lineHeight;
+            lineBoxes.Add((x, y, width));
             foreach (var piece in line.Pieces)
             {
                 placed.Add(new PlacedRun(piece.Text, piece.Color ?? baseColor, piece.Link, x, y, piece.Width, li));
                 x += piece.Width;
             }
         }
-        return new TextBlock(placed, fontPixels, lineHeight, m.Ascent * fontPixels, bold);
+        var block = new TextBlock(placed, fontPixels, lineHeight, m.Ascent * fontPixels, bold);
+        block.Lines.AddRange(lineBoxes);
+        return block;
     }
 
     /// <summary>Width in pixels of a plain string on one line.</summary>

@@ -165,19 +165,26 @@ public sealed class WidgetLayout
         return LayoutText(text, node);
     }
 
-    public static TextBlock LayoutText(TextWidget text, WidgetNode node)
+    /// <param name="measure">The measures of a face, where not the host's own (a check reading the font files).</param>
+    public static TextBlock LayoutText(TextWidget text, WidgetNode node, Func<TextFace, IFontMetrics>? measure = null)
     {
         var runs = text.RichText ? RichText.Parse(text.Text) : [new TextRun(text.Text, null, null)];
-        float px = FontPixels(text, node);
-        var block = TextLayout.Layout(runs, text.Color, px, node.Rect, text.Alignment, text.Wrap, text.Bold);
-        float own = text.FontSize * node.Scale;
-        if (text.Wrap || px <= own) return block;
-        // A one-line text made larger grows only as far as its box allows, never below its own size.
-        float widest = 0;
-        foreach (var line in block.Runs.GroupBy(r => r.Line)) widest = MathF.Max(widest, line.Sum(r => r.Width));
-        if (widest <= node.Rect.Width || widest <= 0) return block;
-        float fitted = MathF.Max(own, px * node.Rect.Width / widest);
-        return TextLayout.Layout(runs, text.Color, fitted, node.Rect, text.Alignment, text.Wrap, text.Bold);
+        var face = FaceOf(text);
+        float own = text.FontSize * node.Scale, wanted = FontPixels(text, node);
+        // Made larger by the player's "Teks besar", a text grows only as far as its box allows.
+        bool shrink = text.ShrinkToFit || wanted > own;
+        return TextLayout.LayoutFitted(runs, text.Color, wanted, node.Rect, text.Alignment, text.Wrap, text.Bold,
+            shrink, face, measure?.Invoke(face));
+    }
+
+    /// <summary>A text's face: as set, else the display face for bold texts and button labels, the reading face for the rest.</summary>
+    public static TextFace FaceOf(TextWidget text)
+    {
+        if (text.Face != TextFace.Auto) return text.Face;
+        if (text.Bold) return TextFace.Display;
+        var obj = text.Object;
+        bool onButton = obj.GetComponent<ButtonWidget>() is not null || obj.Transform.Parent?.Object.GetComponent<ButtonWidget>() is not null;
+        return onButton ? TextFace.Display : TextFace.Text;
     }
 
     /// <summary>The text's size on screen: its canvas's scale, and the player's "Teks besar" on top (a one-line text may be drawn smaller to stay in its box).</summary>

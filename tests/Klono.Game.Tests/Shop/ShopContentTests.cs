@@ -51,6 +51,38 @@ public class ShopContentTests
         Assert.Empty(run.Errors());
     }
 
+    [Fact]
+    public void A_purchase_the_coins_do_not_cover_is_greyed_and_says_what_is_missing()
+    {
+        using var run = new MenuRun(("coin", 150)).Start("misi 1.1");
+        const string Cards = "/Canvas/HUD/shop/shop panel/frame/";
+        ButtonWidget Button(string card, string name) => run.Scene.FindByPath(Cards + card + "/" + name)!.GetComponent<ButtonWidget>()!;
+        string Label(string card, string name) => run.Scene.FindByPath(Cards + card + "/" + name + "/label")!.GetComponent<TextWidget>()!.Text;
+        string Picture(string card, string name) => run.Scene.FindByPath(Cards + card + "/" + name)!.GetComponent<ImageWidget>()!.Sprite!.Path;
+
+        run.Click("shop button");
+        Assert.Equal(("Beli", true), (Label("keris card", "buy keris"), Button("keris card", "buy keris").Interactable));
+        Assert.Equal(("Kurang 6850", false), (Label("pecut card", "buy pecut"), Button("pecut card", "buy pecut").Interactable));
+        Assert.EndsWith("button_wide_off.svg", Picture("pecut card", "buy pecut"));
+        // The greyed whip asks nothing and tells why.
+        run.Click("buy pecut");
+        Assert.False(run.IsShown("/Canvas/HUD/shop/shop panel/pecut warning"));
+        Assert.True(run.IsShown("/Canvas/HUD/shop/not enough"));
+
+        run.Click("buy keris");
+        Assert.Equal(50, run.Prefs.GetInt("coin"));
+        run.Engine.Frame(Simulation.FrameTime);
+        Assert.Equal(("Kurang 50", false), (Label("keris card", "buy keris"), Button("keris card", "buy keris").Interactable));
+        Assert.Equal(("Kurang 50", false), (Label("tombak card", "buy tombak"), Button("tombak card", "buy tombak").Interactable));
+
+        // Coins come in: the buttons are ready again, their own picture back.
+        run.Prefs.SetInt("coin", 100);
+        run.Engine.Frame(Simulation.FrameTime);
+        Assert.Equal(("Beli", true), (Label("tombak card", "buy tombak"), Button("tombak card", "buy tombak").Interactable));
+        Assert.EndsWith("button_wide.svg", Picture("tombak card", "buy tombak"));
+        Assert.Empty(run.Errors());
+    }
+
     [Theory]
     [InlineData(AdViewer.WatchesToTheEnd, true)]
     [InlineData(AdViewer.ClosesEarly, false)]

@@ -87,4 +87,32 @@ public class TextLayoutTests
             new ScreenRect(0, 0, 100, 100), TextAlignment.TopLeft, true, false, Metrics);
         Assert.Equal([Color.FromHex("#F3E3C3"), Color.FromHex("#FF0000")], block.Runs.Select(r => r.Color));
     }
+
+    // Fitting: a 40 px wide label; at 20 px "abcdefgh" is 80 px across, at 12 px (the minimum) 48.
+    [Theory]
+    [InlineData("abcd", 20f, 40f, false, 20f)]        // fits as wanted
+    [InlineData("abcdefgh", 20f, 200f, false, 12f)]   // shrinks, but not below the minimum
+    [InlineData("abcdef", 20f, 60f, false, 13.25f)]   // shrinks until it fits: 6 x 0.5 em <= 40 px
+    [InlineData("ab", 6f, 40f, false, 12f)]           // a size set below the minimum is raised
+    [InlineData("aa bb cc dd", 20f, 40f, true, 16f)]  // a paragraph too tall for its box shrinks and rewraps: two lines at 16 px
+    public void A_text_shrinks_to_fit_its_box_and_never_below_the_minimum(string text, float wanted, float boxHeight, bool wrap, float drawn)
+    {
+        var box = new ScreenRect(0, 0, 40, boxHeight);
+        var block = TextLayout.LayoutFitted(RichText.Parse(text), Color.White, wanted, box, TextAlignment.Center, wrap, false, shrink: true, TextFace.Text, Metrics);
+        Assert.Equal(drawn, block.FontPixels, 2);
+        Assert.Equal(wanted, block.WantedPixels);
+        Assert.True(block.FontPixels >= TextLayout.MinimumPixels);
+    }
+
+    [Fact]
+    public void A_text_that_does_not_fit_even_at_the_minimum_says_so()
+    {
+        var box = new ScreenRect(0, 0, 40, 40);
+        var block = TextLayout.LayoutFitted(RichText.Parse("abcdefghijkl"), Color.White, 20, box, TextAlignment.Center, false, false, shrink: true, TextFace.Text, Metrics);
+        Assert.Equal(TextLayout.MinimumPixels, block.FontPixels);
+        Assert.False(TextLayout.Fits(block, box));
+        // Without shrinking it keeps its size and spills.
+        var spill = TextLayout.LayoutFitted(RichText.Parse("abcdefgh"), Color.White, 20, box, TextAlignment.Center, false, false, shrink: false, TextFace.Text, Metrics);
+        Assert.Equal(20f, spill.FontPixels);
+    }
 }
