@@ -97,12 +97,10 @@ public sealed class ConnectivityTests(SqliteServer fixture) : IClassFixture<Sqli
         var service = new HeadlessOnline();
         var (game, check, _, loading) = Indicator(service.Services);
         game.Engine.Time.TimeScale = 0;
-        check.checkInternet();
-        for (int i = 0; i < 120; i++)
-        {
-            game.Frame();
-            Thread.Sleep(1);
-        }
+        // Started from a click, the answer comes back on the game's thread within these frames.
+        PressRetry(game, check);
+        for (int i = 0; i < 120; i++) game.Frame();
+        Assert.Equal(1, service.Fetches);
         Assert.True(loading.ActiveSelf);
         game.Engine.Time.TimeScale = 1;
         double resumed = game.Engine.Time.TimeSinceStart;

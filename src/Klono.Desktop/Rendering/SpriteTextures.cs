@@ -513,6 +513,9 @@ public sealed class SpriteTextures : IDisposable
     /// <summary>Cache writes under way; the textures are not let go of before they are done.</summary>
     private readonly ConcurrentDictionary<Task, byte> cacheWrites = new();
 
+    /// <summary>Ends when the cache writes begun so far have ended; a test waits on it instead of watching the folder.</summary>
+    internal Task CacheWrites => Task.WhenAll(cacheWrites.Keys);
+
     /// <summary>How long letting go waits for cache writes still under way.</summary>
     private static readonly TimeSpan CacheWriteWait = TimeSpan.FromSeconds(2);
 

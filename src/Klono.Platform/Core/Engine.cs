@@ -248,6 +248,9 @@ public sealed class Engine
 
     // ---------- async ----------
 
+    /// <summary>Continuations of async routines are queued for the next frame; lets a test see one wait.</summary>
+    internal bool HasQueuedContinuations => mainThread.HasWork;
+
     internal void RunAsync(Func<Task> routine, string owner)
     {
         var previous = SynchronizationContext.Current;

@@ -81,6 +81,8 @@ public sealed class InputBindings
     public void BindKey(GameAction action, int slot, Key key)
     {
         var list = keys[action].ToList();
+        // Choosing again the key a slot holds must not cost the action its other key.
+        if (list.IndexOf(key) == slot) return;
         list.Remove(key);
         if (slot < list.Count) list[slot] = key; else list.Add(key);
         SetKeys(action, list);
@@ -89,6 +91,7 @@ public sealed class InputBindings
     public void BindButton(GameAction action, int slot, PadButton button)
     {
         var list = buttons[action].ToList();
+        if (list.IndexOf(button) == slot) return;
         list.Remove(button);
         if (slot < list.Count) list[slot] = button; else list.Add(button);
         SetButtons(action, list);

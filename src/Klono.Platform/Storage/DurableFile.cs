@@ -17,8 +17,9 @@ internal static class DurableFile
     /// A backup that cannot be replaced does not stop the write: it returns false and the old file
     /// is simply replaced.
     /// </summary>
-    public static bool Replace(string path, byte[] bytes, string backupPath, string tempPath)
+    public static bool Replace(string path, byte[] bytes, string backupPath, string tempPath, IDiskSync? disk = null)
     {
+        disk ??= Os.Instance;
         try
         {
             FileStream stream;
@@ -36,7 +37,7 @@ internal static class DurableFile
             using (stream)
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                disk.Flush(stream);
             }
 
             bool backedUp = true;
@@ -60,7 +61,7 @@ internal static class DurableFile
             {
                 File.Move(tempPath, path, overwrite: true);
             }
-            SyncFolder(Path.GetDirectoryName(path)!);
+            disk.SyncFolder(Path.GetDirectoryName(path)!);
             return backedUp;
         }
         catch
@@ -86,8 +87,9 @@ internal static class DurableFile
     /// Writes a secret durably: the temporary file is readable and writable by the owner only from
     /// the moment it exists, and the rename keeps that.
     /// </summary>
-    public static void ReplacePrivate(string path, byte[] bytes)
+    public static void ReplacePrivate(string path, byte[] bytes, IDiskSync? disk = null)
     {
+        disk ??= Os.Instance;
         string temp = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -95,10 +97,20 @@ internal static class DurableFile
         using (var stream = new FileStream(temp, options))
         {
             stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            disk.Flush(stream);
         }
         File.Move(temp, path, overwrite: true);
-        SyncFolder(Path.GetDirectoryName(path)!);
+        disk.SyncFolder(Path.GetDirectoryName(path)!);
+    }
+
+    /// <summary>The operating system's own flush and folder sync.</summary>
+    private sealed class Os : IDiskSync
+    {
+        public static readonly Os Instance = new();
+
+        public void Flush(FileStream file) => file.Flush(flushToDisk: true);
+
+        public void SyncFolder(string folder) => DurableFile.SyncFolder(folder);
     }
 
     /// <summary>Makes the renames themselves durable; without it a power cut can undo them.</summary>

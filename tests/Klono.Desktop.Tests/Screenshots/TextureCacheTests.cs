@@ -55,12 +55,9 @@ public class TextureCacheTests : IDisposable
         }
     }
 
-    /// <summary>The cache is written off the frame's thread: waits until its files are there (the limit only guards against a hang).</summary>
-    private void WaitForCacheFiles(int count)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while ((!Directory.Exists(cache) || Directory.GetFiles(cache, "*.px").Length < count) && clock.Elapsed < TimeSpan.FromMinutes(2)) Thread.Sleep(50);
-    }
+    /// <summary>The cache is written off the frame's thread: waits for those writes (the limit only guards against a hang).</summary>
+    private static void WaitForCacheWrites(SpriteTextures textures) =>
+        Assert.True(textures.CacheWrites.Wait(TimeSpan.FromSeconds(30)), "the cache writes were still under way after 30 s");
 
     [DisplayFact]
     public void Textures_follow_size_steps_and_the_cache_follows_the_file()
@@ -78,8 +75,9 @@ public class TextureCacheTests : IDisposable
                 Assert.Equal(283, bigger.Texture.Width);
                 Assert.Equal(2, textures.RasterizeCount);
                 Assert.Equal(255, CentreOf(first.Texture).R);
+                WaitForCacheWrites(textures);
             }
-            WaitForCacheFiles(2);
+            Assert.Equal(2, Directory.GetFiles(cache, "*.px").Length);
 
             // A later start finds both in the cache and rasterises nothing.
             using (var textures = new SpriteTextures(content, log, cache))
@@ -131,8 +129,9 @@ public class TextureCacheTests : IDisposable
                     Assert.Equal((x, y, w, h), (x, y, t.Width, t.Height));
                 }
                 Assert.Equal(255, CentreOf(textures.Get(Picture, 1.05f, 4f)!.Value.Texture).R);
+                WaitForCacheWrites(textures);
             }
-            WaitForCacheFiles(cases.Length);
+            Assert.Equal(cases.Length, Directory.GetFiles(cache, "*.px").Length);
 
             using (var textures = new SpriteTextures(content, log, cache))
             {

@@ -54,8 +54,18 @@ public class MyAdsTests
         Assert.True(banner.OnScreen);
         Assert.False(rig.Ads.onloadedbanner);
         rig.Flow.Frame();
-        Assert.Equal(["Banner ad recorded an impression.", "Banner ad received a paid event. (currency: USD, value: 0"],
-            rig.LinesFrom("Banner ad recorded an impression."));
+        var lines = rig.LinesFrom("Banner ad recorded an impression.");
+        Assert.Equal(2, lines.Count);
+        Assert.Equal(("Banner ad received a paid event.", "USD", 0L), PaidFields(lines[1]));
+    }
+
+    /// <summary>A paid line read back into what it reports: the kind's message, the currency and the value.</summary>
+    private static (string Message, string Currency, long Value) PaidFields(string line)
+    {
+        var fields = System.Text.RegularExpressions.Regex.Match(line, @"^(?<message>.+?) \(currency: (?<currency>[^,]+), value: (?<value>-?\d+)");
+        Assert.True(fields.Success, $"not a paid line: {line}");
+        return (fields.Groups["message"].Value, fields.Groups["currency"].Value,
+            long.Parse(fields.Groups["value"].Value, System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]

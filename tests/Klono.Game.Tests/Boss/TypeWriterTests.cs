@@ -37,8 +37,9 @@ public class TypeWriterTests
             double start = Stage.Engine.Time.TimeSinceStart;
             Line.SetActive(true);
             seen.Add((0, Text.Text));
-            while (Stage.Engine.Time.TimeSinceStart - start < seconds - 1e-9)
+            for (int frame = 0; Stage.Engine.Time.TimeSinceStart - start < seconds - 1e-9; frame++)
             {
+                Assert.True(frame < seconds * 600, $"game time stood still while the line was shown (time scale {Stage.Engine.Time.TimeScale})");
                 Stage.Frames();
                 seen.Add((Stage.Engine.Time.TimeSinceStart - start, Text.Text));
             }

@@ -10,7 +10,7 @@ namespace Klono.Game.Tests.Combat;
 /// </summary>
 internal sealed class CombatRig
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = SceneRig.Dt;
 
     /// <summary>Attack clips a quarter second long; leaving one takes another quarter second.</summary>
     public const string HeroAnimation = """
@@ -133,17 +133,10 @@ internal sealed class CombatRig
 
     public int State => Animator.GetInteger("state");
 
-    public void Frames(int count, float dt = Frame)
-    {
-        for (int i = 0; i < count; i++) Engine.Frame(dt);
-    }
+    public void Frames(int count, float dt = Frame) => Engine.Frames(count, dt);
 
     /// <summary>Frames until this much game time has passed.</summary>
-    public void Run(double seconds, float dt = Frame)
-    {
-        double end = Engine.Time.TimeSinceStart + seconds - 1e-9;
-        while (Engine.Time.TimeSinceStart < end) Engine.Frame(dt);
-    }
+    public void Run(double seconds, float dt = Frame) => Engine.Run(seconds, dt);
 
     public IEnumerable<string> Errors => Engine.Log.Lines.Where(l => l.StartsWith("error: "));
 

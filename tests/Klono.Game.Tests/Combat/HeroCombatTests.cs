@@ -107,7 +107,12 @@ public class HeroAttackTests
         Attack(rig, first);
         rig.Frames(2);
         // The frame the clip's end clears the attack, before the controller sets off out of it.
-        while (rig.Hero.hitting) rig.Frames(1);
+        // The clip is a quarter second; a second without its end means the attack never ends.
+        for (int frame = 0; rig.Hero.hitting; frame++)
+        {
+            Assert.True(frame < 60, "the attack was still on a second after it began");
+            rig.Frames(1);
+        }
         Assert.Null(rig.Animator.CurrentTransitionName);
         int sounds = SoundOf(rig, next).PlayCount;
         float spears = rig.Hero.tombakTotal;

@@ -288,8 +288,9 @@ public class ItemTests
         Assert.Equal(1f, flight.Transform.Position.Y, 4);
 
         float lastX = 2;
-        while (flight.playOnAwake)
+        for (int frame = 0; flight.playOnAwake; frame++)
         {
+            Assert.True(frame < 600, "the coin was still flying after ten seconds");
             s.Frames();
             if (!flight.playOnAwake) break;
             Assert.InRange(flight.Transform.Position.X, lastX, 19f);

@@ -9,7 +9,7 @@ namespace Klono.Game.Tests.Events;
 /// </summary>
 internal sealed class Stage
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = SceneRig.Dt;
 
     private readonly CodeSceneSource scenes = new();
 
@@ -69,24 +69,13 @@ internal sealed class Stage
         return obj;
     }
 
-    public void Frames(int count = 1)
-    {
-        for (int i = 0; i < count; i++) Engine.Frame(Frame);
-    }
+    public void Frames(int count = 1) => Engine.Frames(count, Frame);
 
     /// <summary>Frames until this much game time has passed.</summary>
-    public void Run(double seconds)
-    {
-        double end = Engine.Time.TimeSinceStart + seconds - 1e-9;
-        while (Engine.Time.TimeSinceStart < end) Engine.Frame(Frame);
-    }
+    public void Run(double seconds) => Engine.Run(seconds, Frame);
 
     /// <summary>Frames until this much real time has passed.</summary>
-    public void RunReal(double seconds)
-    {
-        double end = Engine.Time.RealTimeSinceStart + seconds - 1e-9;
-        while (Engine.Time.RealTimeSinceStart < end) Engine.Frame(Frame);
-    }
+    public void RunReal(double seconds) => Engine.RunReal(seconds, Frame);
 
     /// <summary>A finger pressed and lifted on a widget (or collider) within one frame.</summary>
     public void Click(SceneObject target, PointerTargetKind kind = PointerTargetKind.Widget)

@@ -5,7 +5,7 @@ namespace Klono.Game.Tests.Flow;
 /// <summary>An engine with the empty scene "menu" loaded, stepped at 60 frames a second.</summary>
 internal sealed class FlowScene
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = SceneRig.Dt;
 
     public FlowScene(PreferenceStore? prefs = null, CodeSceneSource? scenes = null)
     {
@@ -29,12 +29,9 @@ internal sealed class FlowScene
         return obj;
     }
 
-    public void Frame() => Engine.Frame(Dt);
+    public void Frame() => Engine.Frames(1);
 
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++) Engine.Frame(Dt);
-    }
+    public void Frames(int count) => Engine.Frames(count);
 
     /// <summary>Runs whole frames until this many real seconds have passed.</summary>
     public void Seconds(double seconds) => Frames((int)Math.Round(seconds * 60));

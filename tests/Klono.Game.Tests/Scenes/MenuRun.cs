@@ -52,10 +52,7 @@ internal sealed class MenuRun : IDisposable
         return this;
     }
 
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++) Engine.Frame(Simulation.FrameTime);
-    }
+    public void Frames(int count) => Engine.Frames(count, Simulation.FrameTime);
 
     public void Seconds(double seconds) => Frames((int)Math.Round(seconds / Simulation.FrameTime));
 

@@ -92,10 +92,7 @@ internal sealed class LevelRig
         return this;
     }
 
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++) Engine.Frame(1f / 60f);
-    }
+    public void Frames(int count) => Engine.Frames(count);
 
     public void Hold(Key key) => Engine.Input.KeyDown(key);
     public void Release(Key key) => Engine.Input.KeyUp(key);

@@ -21,17 +21,10 @@ internal sealed class AnimationRig
     public AnimationController Animator { get; }
     public EventProbe Probe { get; }
 
-    public void Frames(int count, float dt = 1f / 60f)
-    {
-        for (int i = 0; i < count; i++) Engine.Frame(dt);
-    }
+    public void Frames(int count, float dt = SceneRig.Dt) => Engine.Frames(count, dt);
 
     /// <summary>Frames of <paramref name="dt"/> until the given game time has passed.</summary>
-    public void Run(double seconds, float dt = 1f / 60f)
-    {
-        double end = Engine.Time.TimeSinceStart + seconds - 1e-9;
-        while (Engine.Time.TimeSinceStart < end) Engine.Frame(dt);
-    }
+    public void Run(double seconds, float dt = SceneRig.Dt) => Engine.Run(seconds, dt);
 
     public IEnumerable<string> Errors => Engine.Log.Lines.Where(l => l.StartsWith("error: "));
 

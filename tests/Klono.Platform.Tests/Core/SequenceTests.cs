@@ -133,7 +133,8 @@ public class SequenceTests
         var worker = new Thread(() => reply.SetResult(7));
         worker.Start();
         worker.Join();
-        Thread.Sleep(20);
+        // The answer has come and its continuation is queued, yet it waits for the frame loop.
+        Assert.True(engine.HasQueuedContinuations);
         Assert.False(o.Finished, "continuations wait for the frame loop");
         engine.Frames(1);
         Assert.True(o.Finished);

@@ -13,11 +13,6 @@ internal static class TestEngine
         Assert.True(engine.LoadSceneNow("test"));
         return engine;
     }
-
-    public static void Frames(this Engine engine, int count, float dt = 1f / 60f)
-    {
-        for (int i = 0; i < count; i++) engine.Frame(dt);
-    }
 }
 
 /// <summary>Writes every hook it gets into a shared journal.</summary>

@@ -101,6 +101,28 @@ public class HostileFileTests
         Assert.Empty(content.ErrorsOf("bad"));
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void Exactly_the_object_limit_builds_and_one_more_is_refused(int beyond, bool refused)
+    {
+        // Prefab uses of a thousand objects each, then single objects up to the limit and past it.
+        const int block = 1000;
+        using var content = new ContentFolder();
+        content.Write("prefabs/block.yaml", "object:\n  name: block\n  children:\n" +
+            string.Concat(Enumerable.Range(1, block - 1).Select(i => $"    - name: c{i}\n")));
+        var scene = new StringBuilder("objects:\n");
+        int uses = SceneLoader.MaxObjects / block - 1;
+        for (int u = 0; u < uses; u++) scene.Append($"  - {{ prefab: block, name: b{u} }}\n");
+        for (int i = uses * block; i < SceneLoader.MaxObjects + beyond; i++) scene.Append($"  - name: o{i}\n");
+        content.Write("scenes/bad.yaml", scene.ToString());
+
+        var errors = content.ErrorsOf("bad");
+
+        if (refused) Assert.Contains(errors, e => e.Contains($"builds more than {SceneLoader.MaxObjects} objects"));
+        else Assert.Empty(errors);
+    }
+
     private static Dictionary<string, string> FanOut(int levels, int uses)
     {
         var files = new Dictionary<string, string> { ["prefabs/f0.yaml"] = "object:\n  name: leaf\n" };

@@ -51,4 +51,26 @@ public class InputBindingsTests
         b.ClearKey(GameAction.Jump, 0);
         Assert.Equal([Key.B], b.KeysOf(GameAction.Jump));
     }
+
+    [Theory]
+    // The key of the other slot moves over; the action keeps both of its keys.
+    [InlineData(1, Key.Space, new[] { Key.K, Key.Space })]
+    // The slot chosen again with the key it holds: nothing changes.
+    [InlineData(0, Key.Space, new[] { Key.Space, Key.K })]
+    [InlineData(1, Key.K, new[] { Key.Space, Key.K })]
+    // The first slot replaced by the second's key: the first's key goes.
+    [InlineData(0, Key.K, new[] { Key.K })]
+    public void A_slot_given_a_key_the_action_already_has(int slot, Key key, Key[] after)
+    {
+        var b = InputBindings.Defaults();
+        b.BindKey(GameAction.Jump, 1, Key.K);
+        b.BindKey(GameAction.Jump, slot, key);
+        Assert.Equal(after, b.KeysOf(GameAction.Jump));
+
+        // Gamepad slots follow the same rule.
+        var pad = InputBindings.Defaults();
+        pad.BindButton(GameAction.Jump, 1, PadButton.East);
+        pad.BindButton(GameAction.Jump, slot, key == Key.Space ? PadButton.South : PadButton.East);
+        Assert.Equal(after.Select(k => k == Key.Space ? PadButton.South : PadButton.East), pad.ButtonsOf(GameAction.Jump));
+    }
 }

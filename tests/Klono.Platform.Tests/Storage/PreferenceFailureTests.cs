@@ -13,6 +13,8 @@ public class PreferenceFailureTests
     {
         public volatile bool Broken = true;
         public int Writes;
+        /// <summary>Told of every file that reached the disk, on the writer's thread.</summary>
+        public Action<byte[]>? Written;
 
         public override byte[]? Read(string path)
         {
@@ -33,7 +35,9 @@ public class PreferenceFailureTests
             }
             if (Broken && fault == Fault.ReadOnlyFolder)
                 throw new UnauthorizedAccessException($"Access to the path '{tempPath}' is denied.");
-            return base.Write(path, bytes, backupPath, tempPath);
+            bool backedUp = base.Write(path, bytes, backupPath, tempPath);
+            Written?.Invoke(bytes);
+            return backedUp;
         }
     }
 
@@ -213,7 +217,12 @@ public class PreferenceFailureTests
     public void AWriteIsReadAtOnceAndReachesTheDiskByItselfInOrderAndCoalesced()
     {
         using var folder = new TempFolder();
+        using var lastOnDisk = new ManualResetEventSlim();
         var disk = new FailingDisk(Fault.FullDisk) { Broken = false };
+        disk.Written = bytes =>
+        {
+            if (PreferenceFile.Decode(bytes).TryGetValue("coin", out var coin) && (int)coin == 2000) lastOnDisk.Set();
+        };
         var store = PreferenceStore.Open(folder.Path, new EngineLog(), null, disk);
 
         for (int coin = 1; coin <= 2000; coin++)
@@ -222,21 +231,9 @@ public class PreferenceFailureTests
             Assert.Equal(coin, store.GetInt("coin"));
         }
 
-        // No flush: the writer gets there on its own (the wait only guards against a hang).
-        var clock = Stopwatch.StartNew();
-        int onDisk = 0;
-        while (onDisk != 2000 && clock.Elapsed < TimeSpan.FromMinutes(2))
-        {
-            Thread.Sleep(5);
-            try
-            {
-                onDisk = Convert.ToInt32(PreferenceFile.Decode(File.ReadAllBytes(folder.File("prefs.dat")))["coin"]);
-            }
-            catch (FileNotFoundException)
-            {
-            }
-        }
-        Assert.Equal(2000, onDisk);
+        // No flush: the writer gets there on its own (the limit only guards against a hang).
+        Assert.True(lastOnDisk.Wait(TimeSpan.FromSeconds(30)), "the last value never reached the disk without a flush");
+        Assert.Equal(2000, Convert.ToInt32(PreferenceFile.Decode(File.ReadAllBytes(folder.File("prefs.dat")))["coin"]));
         Assert.InRange(disk.Writes, 1, 1000);
         store.Dispose();
     }

@@ -94,4 +94,27 @@ public class PreferenceRecoveryTests
         Assert.Equal(3, PreferenceStore.Open(folder.Path, log).GetInt("level"));
         Assert.Single(log.Lines);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AfterOneFallbackTheMainFileIsGoodAgainEvenWithNothingChanged(bool damaged)
+    {
+        // Only the load writes here: a start that changes nothing must still end the fallback.
+        using var folder = new TempFolder();
+        WriteHistory(folder.Path);
+        if (damaged) File.WriteAllBytes(folder.File("prefs.dat"), Apply(Damage.CutInHalf, File.ReadAllBytes(folder.File("prefs.dat"))));
+        else File.Delete(folder.File("prefs.dat"));
+        var first = new EngineLog();
+        PreferenceStore.Open(folder.Path, first).Dispose();
+        Assert.Contains("loaded prefs.dat.bak", Assert.Single(first.Lines));
+
+        var second = new EngineLog();
+        using var reopened = PreferenceStore.Open(folder.Path, second);
+
+        Assert.Empty(second.Lines);
+        Assert.Equal(3, reopened.GetInt("level"));
+        Assert.Equal("misi 2.3", reopened.GetString("name"));
+        Assert.Equal(3, PreferenceFile.Decode(File.ReadAllBytes(folder.File("prefs.dat")))["level"]);
+    }
 }

@@ -1,6 +1,6 @@
 using Klono.Platform;
 
-namespace Klono.Game.Tests.Scenes;
+namespace Klono.Allocation.Tests;
 
 /// <summary>
 /// A level's frames make no garbage once it has settled: the hero standing, enemies patrolling,
@@ -10,14 +10,26 @@ namespace Klono.Game.Tests.Scenes;
 /// </summary>
 public class FrameAllocationTests
 {
+    private const int ScreenWidth = 1920, ScreenHeight = 1080;
+    private static readonly string Content = ContentPaths.DefaultContentDir();
+
+    /// <summary>Every level that has a playthrough, the levels the other tests play to the end.</summary>
+    public static TheoryData<string> Levels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(Path.Combine(Content, "playthroughs"), "*.input").Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileNameWithoutExtension(file));
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(Playthroughs.PlaythroughTests.Levels), MemberType = typeof(Playthroughs.PlaythroughTests))]
+    [MemberData(nameof(Levels))]
     public void AtRestALevelsFramesAllocateNothing(string scene)
     {
         var log = new EngineLog();
-        var assets = new ContentAssets(MenuRun.Content, log);
+        var assets = new ContentAssets(Content, log);
         var engine = new Engine(assets.Scenes, PreferenceStore.InMemory(), log,
-            new HeadlessApplication { ScreenWidth = MenuRun.ScreenWidth, ScreenHeight = MenuRun.ScreenHeight }) { Assets = assets };
+            new HeadlessApplication { ScreenWidth = ScreenWidth, ScreenHeight = ScreenHeight }) { Assets = assets };
         Assert.True(engine.LoadSceneNow(scene));
         for (int i = 0; i < 600; i++) engine.Frame(Simulation.FrameTime);
 
