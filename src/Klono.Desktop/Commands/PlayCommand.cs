@@ -72,6 +72,7 @@ public static class PlayCommand
                 Verbose = run.Verbose,
                 LogSink = terminal.Write,
                 PlayerSettings = settings,
+                Scripted = input is not null,
             });
         }
         catch (InvalidOperationException e)
@@ -111,6 +112,7 @@ public static class PlayCommand
                 using var interrupt = OnSignal(PosixSignal.SIGINT, quit.Quit);
                 using var terminate = OnSignal(PosixSignal.SIGTERM, quit.Quit);
                 host.RunWindow(script);
+                if (run.Verbose && script is not null && host.Stepper is { } stepper) terminal.Write(GameHost.StepsLine(stepper));
                 if (host.Recorder is { } recorder && request.RecordFile is { } file)
                 {
                     try
