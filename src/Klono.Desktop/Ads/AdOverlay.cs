@@ -48,23 +48,10 @@ public sealed class AdOverlay
     }
 
     /// <summary>The game stands still: under a full-screen piece, or in the background when the game asked for that.</summary>
-    public bool HoldsGame => Blocking || (background && network.PauseAppInBackground);
-
-    /// <summary>Runs the network while the engine's frame does not (the game held).</summary>
-    public void RunNetwork(float dt, EngineLog log)
-    {
-        try
-        {
-            network.RunFrame(dt);
-        }
-        catch (AggregateException all)
-        {
-            foreach (var e in all.InnerExceptions) log.Error($"ad network: {e.GetType().Name}: {e.Message}");
-        }
-    }
+    public bool HoldsGame => network.HoldsGame;
 
     /// <summary>Something full screen is up: the game under it gets no input and stands still.</summary>
-    public bool Blocking => network.Showing is not null || network.InspectorOpen || OpenPage() is not null;
+    public bool Blocking => network.Blocking;
 
     private HouseBanner? OpenPage()
     {

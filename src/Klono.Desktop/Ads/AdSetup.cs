@@ -30,12 +30,14 @@ public static class AdSetup
     public sealed record Network(HouseAdNetwork Houses, IReadOnlyDictionary<string, AdPiece> Pieces);
 
     /// <summary>The network over this content's pieces, set on the engine; any thread, before the engine runs.</summary>
-    public static Network Prepare(Engine engine, ContentAssets assets, SpriteTextures textures, EngineLog log)
+    /// <param name="scripted">Nobody watches: the network answers as `sim`'s does, whatever the settings say.</param>
+    public static Network Prepare(Engine engine, ContentAssets assets, SpriteTextures textures, EngineLog log, bool scripted = false)
     {
         var errors = new List<string>();
         var pieces = AdPiece.LoadAll(assets.ContentDir, errors);
         foreach (var e in errors) log.Error(e);
-        var network = new HouseAdNetwork(ReadSettings(engine.Settings.Current, log), pieces.Select(p => p.Name).ToList());
+        var settings = scripted ? new HouseAdSettings() : ReadSettings(engine.Settings.Current, log);
+        var network = new HouseAdNetwork(settings, pieces.Select(p => p.Name).ToList());
         engine.Ads = network;
         // The pieces' drawings are read on other cores now, so the first ad shown does not stall a frame.
         _ = textures.PrefetchArt(pieces.Select(p => p.Art).ToList());

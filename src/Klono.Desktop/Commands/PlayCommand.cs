@@ -94,6 +94,7 @@ public static class PlayCommand
                 Verbose = run.Verbose,
                 LogSink = terminal.Write,
                 PlayerSettings = settings,
+                Scripted = input is not null,
             });
         }
         catch (InvalidOperationException e)
@@ -131,6 +132,7 @@ public static class PlayCommand
                 }
                 if (request.RecordFile is not null) host.Recorder = new SessionRecorder(host.Engine, host.Engine.SceneName, startSave);
                 host.RunWindow(script);
+                if (run.Verbose && script is not null && host.Stepper is { } stepper) terminal.Write(GameHost.StepsLine(stepper));
                 if (host.Recorder is { } recorder && request.RecordFile is { } file && recordFile is not null)
                 {
                     try

@@ -36,6 +36,7 @@ public static class ShotCommand
             // A picture needs no sound: the shot stays silent.
             host = GameHost.Open(new GameHost.Options(run.ContentDir, data.Path, width, height, Offscreen: true, Sound: false, Scene: scene)
             {
+                Scripted = true,
                 Verbose = run.Verbose,
                 LogSink = terminal.Write,
             });
@@ -60,12 +61,13 @@ public static class ShotCommand
                 if (!host.LoadScene()) return run.Fail($"scene '{scene}' could not be loaded (see the lines above)");
                 using (var progress = FrameProgress.ForTerminal(run.Name, frames))
                 {
+                    var stepper = new FrameStepper(host.Engine, script);
                     for (int frame = 0; frame < frames; frame++)
                     {
-                        script.Apply(host.Engine, frame);
-                        host.StepFixed();
+                        host.StepFixed(stepper);
                         progress.Frame(frame);
                     }
+                    if (run.Verbose) terminal.Write(GameHost.StepsLine(stepper));
                 }
                 if (frames == 0) host.DrawOffscreen();
                 if (!host.SavePng(outFile)) return run.Fail($"could not write {outFile}");

@@ -40,6 +40,9 @@ public sealed class GameHost : IDisposable
 
         /// <summary>The player's settings; the defaults, kept nowhere, when not given.</summary>
         public SettingsStore? PlayerSettings { get; init; }
+
+        /// <summary>Nobody is at the window to close an ad: the ads answer as `sim`'s do, so the run ends as there.</summary>
+        public bool Scripted { get; init; }
     }
 
     /// <summary>Records the session's input while the window runs; it then steps at the fixed frame time.</summary>
@@ -215,7 +218,7 @@ public sealed class GameHost : IDisposable
             if (settings.PlayerNotice is { } settingsNotice) prefs.Notices.Post(settingsNotice);
             var app = new DesktopApplication(log) { ScreenWidth = options.Width, ScreenHeight = options.Height };
             var engine = new Engine(scenes, prefs, log, app) { Assets = assets, Settings = settings };
-            return (engine, app, AdSetup.Prepare(engine, assets, textures, log));
+            return (engine, app, AdSetup.Prepare(engine, assets, textures, log, options.Scripted));
         });
         return new Begun(assets, textures, scenes, fontReady, engineReady);
     }
@@ -240,15 +243,25 @@ public sealed class GameHost : IDisposable
 
     // ---------- play ----------
 
+    /// <summary>The line `--verbose` ends a scripted run with, so a run can be set beside `sim`'s.</summary>
+    public static string StepsLine(FrameStepper stepper) =>
+        $"{stepper.Frame} frames stepped: {stepper.HeldByHit} held for hits, {stepper.HeldByAd} under ads";
+
     /// <summary>
     /// A scripted run for measuring: input from a script as well as the devices, an end after so
     /// many frames, and each frame's timings kept for <see cref="FrameTimes.Write"/>.
     /// </summary>
     public sealed record Script(InputScript? Input, int? Frames, FrameTimes? Times);
 
+    /// <summary>What stepped the last <see cref="RunWindow"/>: its frames, and those held for hits and under ads.</summary>
+    public FrameStepper? Stepper { get; private set; }
+
     /// <summary>Runs until the window is closed or the game quits (or a script's frames are done).</summary>
     public void RunWindow(Script? script = null)
     {
+        var stepper = Stepper = new FrameStepper(Engine, script?.Input);
+        // A recording or an input file steps like `sim`, so the same frames see the same input.
+        bool fixedSteps = recorder is not null || script?.Input is not null;
         int fps = -1;
         bool focused = true;
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -261,8 +274,8 @@ public sealed class GameHost : IDisposable
             if (fps != Engine.Time.TargetFrameRate)
             {
                 fps = Engine.Time.TargetFrameRate;
-                // A recording plays at the pace its fixed steps stand for.
-                Raylib.SetTargetFPS(recorder is not null ? (int)MathF.Round(1f / FixedFrameTime) : Math.Max(0, fps));
+                // Fixed steps play at the pace they stand for.
+                Raylib.SetTargetFPS(fixedSteps ? (int)MathF.Round(1f / FixedFrameTime) : Math.Max(0, fps));
             }
             BeforeFrame?.Invoke();
             window.Follow(Engine.Settings);
@@ -276,26 +289,20 @@ public sealed class GameHost : IDisposable
             // Keys held when the window loses focus would otherwise stay down forever.
             bool nowFocused = Raylib.IsWindowFocused();
             if (focused && !nowFocused) input.ReleaseAll(Engine);
-            if (focused != nowFocused) AdOverlay?.WindowFocus(nowFocused);
+            // A scripted session plays by itself, as `sim` does: the window's focus does not hold it.
+            if (focused != nowFocused && script?.Input is null) AdOverlay?.WindowFocus(nowFocused);
             focused = nowFocused;
             // A full-screen ad takes the clicks and keys meant for it.
             if (AdOverlay?.TakeInput(w, h) == true) input.ReleaseAll(Engine);
             else input.Feed(Engine, w, h);
-            script?.Input?.Apply(Engine, frame);
 
-            // A recorded session steps like `sim`, so its replay sees the same frames.
-            float dt = recorder is not null ? FixedFrameTime : MathF.Min(Raylib.GetFrameTime(), GameTime.MaxFrameTime);
+            float dt = fixedSteps ? FixedFrameTime : MathF.Min(Raylib.GetFrameTime(), GameTime.MaxFrameTime);
             Engine.Audio.MusicVolume = Engine.Settings.Current.MusicVolume;
             Engine.Audio.EffectsVolume = Engine.Settings.Current.EffectsVolume;
             long engineStart = clock.ElapsedTicks;
-            if (AdOverlay is { HoldsGame: true } ads) ads.RunNetwork(dt, Log);
-            // A heavy hit holds the game for a moment; the picture keeps drawing.
-            else if (GameCamera.Main(Engine.Scene) is { HitPause: > 0 } camera) camera.HitPause = MathF.Max(0, camera.HitPause - dt);
-            else
-            {
-                Engine.Frame(dt);
-                recorder?.EndFrame();
-            }
+            // The input file's events, then an ad's hold, a hit's pause or the game's frame.
+            stepper.Step(dt);
+            recorder?.EndFrame();
             Sound.Update(Engine.Audio);
             long drawStart = clock.ElapsedTicks;
 
@@ -315,12 +322,13 @@ public sealed class GameHost : IDisposable
 
     // ---------- shot ----------
 
-    /// <summary>One frame at the fixed frame time, drawn off screen and shown in the window.</summary>
-    public void StepFixed()
+    /// <summary>One frame at the fixed frame time through <paramref name="stepper"/> (as `sim` steps), drawn off screen and shown in the window.</summary>
+    public FrameStep StepFixed(FrameStepper stepper)
     {
-        Engine.Frame(FixedFrameTime);
+        var step = stepper.Step(FixedFrameTime);
         Sound.Update(Engine.Audio);
         DrawOffscreen();
+        return step;
     }
 
     /// <summary>Draws the current state into the off-screen target (the size asked for) and shows it in the window.</summary>

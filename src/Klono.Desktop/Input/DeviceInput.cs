@@ -285,45 +285,25 @@ public sealed class DeviceInput
     /// <summary>The next key or gamepad button pressed goes into the binding being chosen; Escape keeps the old one.</summary>
     private void Capture(SettingsStore settings, BindingCapture capture)
     {
-        var bindings = settings.Current.Bindings;
         Key key = Key.None;
         foreach (var k in physicalPressed) { key = k; break; }
         if (key == Key.None)
             foreach (var k in physicalDown)
                 if (!physicalWasDown.Contains(k)) { key = k; break; }
-        if (key == Key.Escape)
-        {
-            // Nothing changed: the screen sees the choice end by itself.
-            swallowedKeys.Add(key);
-            settings.Capture = null;
-            return;
-        }
-        if (!capture.Gamepad)
-        {
-            if (key == Key.None) return;
-            swallowedKeys.Add(key);
-            if (key == Key.Backspace) bindings.ClearKey(capture.Action, capture.Slot);
-            else bindings.BindKey(capture.Action, capture.Slot, key);
-            settings.Capture = null;
-            settings.MarkChanged();
-            return;
-        }
-        foreach (var b in padDown)
-        {
-            if (padWasDown.Contains(b)) continue;
-            swallowedButtons.Add(b);
-            bindings.BindButton(capture.Action, capture.Slot, b);
-            settings.Capture = null;
-            settings.MarkChanged();
-            return;
-        }
-        if (key == Key.Backspace)
-        {
-            swallowedKeys.Add(key);
-            bindings.ClearButton(capture.Action, capture.Slot);
-            settings.Capture = null;
-            settings.MarkChanged();
-        }
+        if (capture.Gamepad && key != Key.Escape)
+            foreach (var b in padDown)
+            {
+                if (padWasDown.Contains(b)) continue;
+                swallowedButtons.Add(b);
+                settings.Current.Bindings.BindButton(capture.Action, capture.Slot, b);
+                settings.Capture = null;
+                settings.MarkChanged();
+                return;
+            }
+        if (!settings.TakeCapturedKey(key)) return;
+        swallowedKeys.Add(key);
+        // A recording presses the same key, so its replay rebinds the same slot.
+        Listener?.KeyTap(key);
     }
 
     private void FeedPointer(Engine engine, ref WidgetLayout? layout, int renderWidth, int renderHeight)
@@ -390,8 +370,12 @@ public sealed class DeviceInput
     /// <summary>Lets go of everything (the window lost focus).</summary>
     public void ReleaseAll(Engine engine)
     {
-        foreach (var k in engineHeld) Listener?.KeyUp(k);
-        engine.Input.ReleaseAll();
+        // Only what the devices hold: an input file's held keys are the file's to let go.
+        foreach (var k in engineHeld)
+        {
+            Listener?.KeyUp(k);
+            engine.Input.KeyUp(k);
+        }
         engineHeld.Clear();
     }
 }

@@ -6,23 +6,21 @@ namespace Klono.Game;
 /// Takes the banner away, when enabled or when pressed; with <see cref="loop"/> every frame too,
 /// so no banner stays on screen while this object is active (over a fight, say).
 /// </summary>
-[Finds("myads", Optional = true)]
-public class banner_destroy : Behaviour
+public class banner_destroy : AdPlacement
 {
-    public bool onload;
     public bool loop;
-
-    protected internal override void OnEnable() { if (onload) Act(); }
-    protected internal override void OnPointerDown() { if (!onload) Act(); }
-    protected internal override void OnColliderDown() { if (!onload) Act(); }
-    protected internal override void OnFrame() { if (loop) Act(); }
 
     private bool told;
 
-    private void Act()
+    protected internal override void OnFrame() { if (loop) Trigger(); }
+
+    protected override void Trigger()
     {
         // A missing ad service is said once, not every frame.
-        AdService.Find(this, Scene.Find("myads"), quiet: told)?.DestroyBannerAd();
+        var ads = Service(quiet: told);
         told = true;
+        if (ads is not null) Act(ads);
     }
+
+    protected override void Act(myads ads) => ads.DestroyBannerAd();
 }

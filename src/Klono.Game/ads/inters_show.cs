@@ -3,17 +3,12 @@ using Klono.Platform;
 namespace Klono.Game;
 
 /// <summary>Shows the loaded interstitial: when enabled, on press, or (with neither flag) on release.</summary>
-[Finds("myads", Optional = true)]
-public class inters_show : Behaviour
+public class inters_show : AdPlacement
 {
-    public bool onload;
     public bool ondown;
 
-    protected internal override void OnEnable() { if (onload) Act(); }
-    protected internal override void OnPointerDown() { if (ondown) Act(); }
-    protected internal override void OnColliderDown() { if (ondown) Act(); }
-    protected internal override void OnPointerUp() { if (!onload && !ondown) Act(); }
-    protected internal override void OnColliderUp() { if (!onload && !ondown) Act(); }
+    protected override bool ActsOnDown => ondown;
+    protected override bool ActsOnUp => !onload && !ondown;
 
-    private void Act() => AdService.Find(this, Scene.Find("myads"))?.ShowInterstitialAd();
+    protected override void Act(myads ads) => ads.ShowInterstitialAd();
 }

@@ -6,10 +6,8 @@ namespace Klono.Game;
 /// Shows an interstitial only every <see cref="repmax"/>-th time it is triggered, so a player
 /// going round the same screens sees one now and then rather than each time.
 /// </summary>
-[Finds("myads", Optional = true)]
-public class inters_showrep : Behaviour
+public class inters_showrep : AdPlacement
 {
-    public bool onload;
     public bool ondown;
     public int repmax = 3;
     private int rep;
@@ -17,17 +15,16 @@ public class inters_showrep : Behaviour
     /// <summary>Triggers counted since the last show.</summary>
     public int Rep => rep;
 
-    protected internal override void OnEnable() { if (onload) Count(); }
-    protected internal override void OnPointerDown() { if (ondown) Count(); }
-    protected internal override void OnColliderDown() { if (ondown) Count(); }
-    protected internal override void OnPointerUp() { if (!onload && !ondown) Count(); }
-    protected internal override void OnColliderUp() { if (!onload && !ondown) Count(); }
+    protected override bool ActsOnDown => ondown;
+    protected override bool ActsOnUp => !onload && !ondown;
 
-    private void Count()
+    protected override void Trigger()
     {
         rep++;
         if (rep < repmax) return;
         rep = 0;
-        AdService.Find(this, Scene.Find("myads"))?.ShowInterstitialAd();
+        base.Trigger();
     }
+
+    protected override void Act(myads ads) => ads.ShowInterstitialAd();
 }

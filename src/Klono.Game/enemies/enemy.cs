@@ -156,47 +156,26 @@ public class enemy : Behaviour, IWeaponTarget
         {
             HP = 0;
             beaten = true;
-            PlayEffect(ParticleDead, effectAt);
+            HitResponse.PlayEffect(ParticleDead, effectAt);
             if (bonus is not null) Scene.Instantiate(bonus, Transform.Position);
             Destroy(Object);
         }
         else
         {
-            PlayEffect(ParticleHit, effectAt);
+            HitResponse.PlayEffect(ParticleHit, effectAt);
         }
         SetBarWidth(BarWidthFor(HP));
     }
 
-    private void KnockBack()
-    {
-        if (body is null) return;
-        bool heroOnRight = Player is not null && Player.Transform.Position.X > Transform.Position.X;
-        body.Velocity = new Vector2(heroOnRight ? -KnockBackSpeed : KnockBackSpeed, body.Velocity.Y);
-    }
+    private void KnockBack() => HitResponse.KnockBack(body, Transform, Player?.Transform, KnockBackSpeed);
 
-    private float BarWidthFor(float hp) =>
-        // An enemy set up with no health has no bar to scale.
-        maxHP > 0 ? ConvertRange(0, maxHP, 0, maxBarSprite, hp) : 0f;
+    private float BarWidthFor(float hp) => HitResponse.BarWidth(hp, maxHP, maxBarSprite);
 
-    private void SetBarWidth(float width)
-    {
-        if (HPBarSprite is null) return;
-        HPBarSprite.Size = new Vector2(width, HPBarSprite.DrawSize.Y);
-    }
-
-    private static void PlayEffect(SceneObject? effect, Vector3 at)
-    {
-        if (effect is null) return;
-        effect.Transform.Position = at;
-        foreach (var particles in effect.GetComponentsInChildren<ParticleEffect>(includeInactive: true)) particles.Play();
-    }
+    private void SetBarWidth(float width) => HitResponse.SetBarWidth(HPBarSprite, width);
 
     /// <summary>Maps a value from one range onto another, in double precision.</summary>
-    public float ConvertRange(float originalStart, float originalEnd, float newStart, float newEnd, float value)
-    {
-        double scale = ((double)newEnd - newStart) / ((double)originalEnd - originalStart);
-        return (float)(newStart + scale * ((double)value - originalStart));
-    }
+    public float ConvertRange(float originalStart, float originalEnd, float newStart, float newEnd, float value) =>
+        HitResponse.ConvertRange(originalStart, originalEnd, newStart, newEnd, value);
 
     private IEnumerator<Wait?> Sink()
     {

@@ -22,14 +22,10 @@ public class generateKerisSingo : Behaviour
         var animator = GetComponent<AnimationController>();
         if (animator is null) return;
         var boss = Object.Parent;
-        if (boss?.Name == singo.Style4)
-        {
-            float rise = boss.GetComponent<Body>()?.Velocity.Y ?? 0f;
-            animator.SetInteger("singo_state", rise == 0f ? singo.StateStand : singo.StateJump);
-        }
-        else
-        {
-            animator.SetInteger("singo_state", singo.StateStand);
-        }
+        var pose = SingoPose.Stand;
+        // The six-blade style throws in mid-air and keeps its jump pose there.
+        if (boss?.GetComponent<singo>() is { Style: SingoStyle.MarksSixBlades } && (boss.GetComponent<Body>()?.Velocity.Y ?? 0f) != 0f)
+            pose = SingoPose.Jump;
+        animator.SetInteger(singo.PoseParameter, (int)pose);
     }
 }

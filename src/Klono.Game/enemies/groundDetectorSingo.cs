@@ -17,16 +17,7 @@ public class groundDetectorSingo : Behaviour
     {
         if (singo is null) return;
         if (other.Object.Name == "Player") { singo.SlideOffHero(other); return; }
-        if (other.Tag != "Ground") return;
-        switch (singo.Name)
-        {
-            case singo.Style1:
-                singo.onjump = false;
-                break;
-            case singo.Style2 or singo.Style3 or singo.Style4:
-                singo.animator?.SetInteger("singo_state", singo.StateStand);
-                break;
-        }
+        if (other.Tag == "Ground") singo.Landed();
     }
 
     // Still on his head a step later (held by the barrier, say): keep sliding.

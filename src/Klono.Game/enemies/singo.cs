@@ -4,12 +4,13 @@ using Klono.Platform;
 namespace Klono.Game;
 
 /// <summary>
-/// The lion boss. Its object's name picks the fighting style: "singo Mech 1" chases the hero and
-/// leaps every `jumpDistance` seconds; "singo Mech 2" runs between `posA` and `posB` and jumps
-/// twice at each end; "singo Mech 3" throws two blades between those jumps; "singo Mech 4" throws
-/// six, some in mid-air. Weapons take its `HP` as they take an enemy's. Beaten, it spins and is
-/// caged in the last level, and elsewhere runs into its `gate`. It stays disabled until the
-/// arena's story hands over (`singoActive`).
+/// The lion boss. Its object's name picks the fighting style once (<see cref="SingoStyle"/>):
+/// "singo Mech 1" chases the hero and leaps every `jumpDistance` seconds; "singo Mech 2" runs
+/// between `posA` and `posB` and jumps twice at each end; "singo Mech 3" throws two blades between
+/// those jumps; "singo Mech 4" throws six, some in mid-air. Weapons take its `HP` as they take an
+/// enemy's. Beaten, it spins and is caged in the last level, and elsewhere runs into its `gate`.
+/// It stays disabled until the arena's story hands over (`singoActive`). Each frame does what its
+/// <see cref="SingoState"/> says; the routines between the marks run as timed sequences.
 /// </summary>
 [Finds("Player")]
 [Finds("sfx_hit", Optional = true)]
@@ -64,12 +65,59 @@ public class singo : Behaviour, IWeaponTarget
     /// <summary>Clips played by name, if the picture has them: a flinch at a hit, dizzy once beaten.</summary>
     public const string HitClip = "hit";
     public const string SpinClip = "spin";
+    /// <summary>The throw, played from its start so that nothing under way holds the blade back.</summary>
+    public const string ThrowClip = "throw";
+    public const string GateClip = "masuk gate";
+    /// <summary>The animator's parameter that picks the picture (<see cref="SingoPose"/>).</summary>
+    public const string PoseParameter = "singo_state";
 
-    public const int StateStand = 0;
-    public const int StateChase = 1;
-    public const int StateJump = 2;
-    public const int StateRun = 3;
-    public const int StateThrow = 4;
+    /// <summary>The beats of the routines and of the defeat, in game seconds.</summary>
+    public static class Choreography
+    {
+        // Style 2: stand, jump, jump, stand.
+        public const float MarksFirstJump = 0.5f;
+        public const float MarksSecondJump = 2f;
+        public const float MarksEnd = 1f;
+
+        // Style 3: stand, jump, throw, throw, jump, stand.
+        public const float TwoBladesJump = 1f;
+        public const float TwoBladesFirstThrow = 0.5f;
+        public const float TwoBladesSecondThrow = 1f;
+        public const float TwoBladesLastJump = 1f;
+        public const float TwoBladesEnd = 2f;
+
+        // Style 4: stand, then twice a jump and three throws, the first in mid-air.
+        public const float SixBladesStart = 1f;
+        public const int SixBladesRounds = 2;
+        public const float SixBladesFirstThrow = 0.1f;
+        public const float SixBladesSecondThrow = 1.2f;
+        public const float SixBladesThirdThrow = 1f;
+        public const float SixBladesNextRound = 1f;
+        public const float SixBladesEnd = 2f;
+
+        // Beaten in the last level: spin, then caged, then the chase prompt.
+        public const float FinalSpin = 0.5f;
+        public const float FinalCage = 1f;
+        public const float FinalPrompt = 1.5f;
+        // Beaten elsewhere: a moment, then off to the gate.
+        public const float BeforeGateRun = 1.5f;
+    }
+
+    /// <summary>The style his object's name gives.</summary>
+    public static SingoStyle StyleOf(string name) => name switch
+    {
+        Style1 => SingoStyle.Chase,
+        Style2 => SingoStyle.Marks,
+        Style3 => SingoStyle.MarksTwoBlades,
+        Style4 => SingoStyle.MarksSixBlades,
+        _ => SingoStyle.None,
+    };
+
+    /// <summary>His fighting style, read from his name once, when he is made.</summary>
+    public SingoStyle Style { get; private set; }
+
+    /// <summary>What his frame does now.</summary>
+    public SingoState State { get; private set; } = SingoState.Waiting;
 
     [Required(Scenes = "misi 4.1, misi 4.2, misi 4.3")]
     public Transform? gate;
@@ -105,6 +153,9 @@ public class singo : Behaviour, IWeaponTarget
 
     private Transform? middlePos;
 
+    // The style is the name's from the start, so the picture's throw can ask for it before the fight.
+    protected internal override void OnCreate() => Style = StyleOf(Name);
+
     protected internal override void OnFirstFrame()
     {
         body = GetComponent<Body>();
@@ -119,12 +170,7 @@ public class singo : Behaviour, IWeaponTarget
         startPosition = Transform.Position;
         middlePos = Transform.Find("middle pos");
 
-        switch (Name)
-        {
-            case Style2: StartSequence(JumpProcess()); break;
-            case Style3: StartSequence(JumpProcessKerisHit()); break;
-            case Style4: StartSequence(JumpProcessKerisHitLast()); break;
-        }
+        if (Routine(Style) is { } routine) StartSequence(routine);
 
         penjara = Scene.Find("penjara pos")?.Transform;
     }
@@ -132,9 +178,13 @@ public class singo : Behaviour, IWeaponTarget
     protected internal override void OnFrame()
     {
         if (player is null) return;
-        // Once beaten he never fights again, even when the gate exit frees the hero before he is hidden.
-        if (!player.onSingo) { if (!lose) Fight(); }
-        else if (lose && Scene.Name != FinalLevel) RunToGate();
+        ChangeTo(NextState(player));
+        switch (State)
+        {
+            case SingoState.Fighting: Fight(); break;
+            case SingoState.Reeling: Reel(); break;
+            case SingoState.RunningToGate or SingoState.InGate: RunToGate(); break;
+        }
 
         // The cage anchor keeps to the boss's middle all fight long; the cage shows only at the end.
         if (penjara is not null && middlePos is not null)
@@ -144,22 +194,49 @@ public class singo : Behaviour, IWeaponTarget
         }
     }
 
+    /// <summary>The state the hero's hand-over, the hit and the defeat call for.</summary>
+    private SingoState NextState(player hero)
+    {
+        // Once beaten he never fights again, even when the gate exit frees the hero before he is hidden.
+        if (!hero.onSingo) return lose ? SingoState.Waiting : onhit || hero.gameIsOver ? SingoState.Reeling : SingoState.Fighting;
+        if (!lose || Scene.Name == FinalLevel) return SingoState.Waiting;
+        return masukgate ? SingoState.InGate : SingoState.RunningToGate;
+    }
+
+    private void ChangeTo(SingoState next)
+    {
+        if (next == State) return;
+        Leave(State);
+        State = next;
+        Enter(next);
+    }
+
+    private void Enter(SingoState state)
+    {
+        if (state != SingoState.InGate) return;
+        masukgate = true;
+        // The clip calls the gate exit once the boss is inside.
+        animator?.Play(GateClip, 0f);
+    }
+
+    // No state leaves anything behind to undo yet; the slot is here for the next that does.
+    private static void Leave(SingoState state) => _ = state;
+
     private void Fight()
     {
-        if (onhit || player is { gameIsOver: true })
+        switch (Style)
         {
-            // No steering; the knock-back dies down by itself.
-            if (body is not null && body.Velocity.X > -KnockBackEndSpeed && body.Velocity.X < KnockBackEndSpeed) onhit = false;
-            return;
+            case SingoStyle.Chase: mechanics1(); break;
+            case SingoStyle.Marks: mechanics2(0); break;
+            case SingoStyle.MarksTwoBlades: mechanics2(1); break;
+            case SingoStyle.MarksSixBlades: mechanics2(2); break;
         }
+    }
 
-        switch (Name)
-        {
-            case Style1: mechanics1(); break;
-            case Style2: mechanics2(0); break;
-            case Style3: mechanics2(1); break;
-            case Style4: mechanics2(2); break;
-        }
+    /// <summary>No steering; the knock-back dies down by itself.</summary>
+    private void Reel()
+    {
+        if (body is not null && body.Velocity.X > -KnockBackEndSpeed && body.Velocity.X < KnockBackEndSpeed) onhit = false;
     }
 
     /// <summary>The beaten boss glides straight to its gate on real time, through anything.</summary>
@@ -173,12 +250,7 @@ public class singo : Behaviour, IWeaponTarget
         Transform.Position = left <= step || left == 0 ? target : at + toGo / left * step;
 
         float x = Transform.Position.X;
-        if (x > target.X - GateReach && x < target.X + GateReach && !masukgate)
-        {
-            masukgate = true;
-            // The clip calls the gate exit once the boss is inside.
-            animator?.Play("masuk gate", 0f);
-        }
+        if (x > target.X - GateReach && x < target.X + GateReach && !masukgate) ChangeTo(SingoState.InGate);
     }
 
     /// <summary>Style 1: chase the hero, leaping after every `jumpDistance` seconds of running.</summary>
@@ -195,12 +267,12 @@ public class singo : Behaviour, IWeaponTarget
                 // The ground detector clears it on landing.
                 onjump = true;
                 jump();
-                SetState(StateJump);
+                SetPose(SingoPose.Jump);
             }
             else
             {
                 body.Velocity = new Vector2(defaultSpeed * direction, body.Velocity.Y);
-                SetState(StateChase);
+                SetPose(SingoPose.Chase);
             }
         }
         Transform.LocalScale = new Vector3(-direction, 1, 0);
@@ -220,7 +292,7 @@ public class singo : Behaviour, IWeaponTarget
         // Full speed half a second after a stop.
         speed = MathF.Min(speed + Time.DeltaTime * 2 * defaultSpeed, defaultSpeed);
         body.Velocity = new Vector2(direction * speed, body.Velocity.Y);
-        SetState(StateRun);
+        SetPose(SingoPose.Run);
         if (animator is not null) animator.Speed = speed * RunClipSpeedPerUnit;
     }
 
@@ -233,7 +305,7 @@ public class singo : Behaviour, IWeaponTarget
         Transform.LocalScale = new Vector3(-direction, Transform.LocalScale.Y, 0);
         onrunning = false;
         this.direction = direction;
-        SetState(StateStand);
+        SetPose(SingoPose.Stand);
         StartSequence(lemparkeris switch
         {
             0 => JumpProcess(),
@@ -242,6 +314,15 @@ public class singo : Behaviour, IWeaponTarget
         });
     }
 
+    /// <summary>The routine a style runs at each mark (and on its first frame); none for the chase.</summary>
+    private IEnumerator<Wait?>? Routine(SingoStyle style) => style switch
+    {
+        SingoStyle.Marks => JumpProcess(),
+        SingoStyle.MarksTwoBlades => JumpProcessKerisHit(),
+        SingoStyle.MarksSixBlades => JumpProcessKerisHitLast(),
+        _ => null,
+    };
+
     public void jump()
     {
         if (body is not null) body.Velocity = new Vector2(body.Velocity.X, jumpScale);
@@ -249,12 +330,37 @@ public class singo : Behaviour, IWeaponTarget
 
     private void Jump()
     {
-        SetState(StateJump);
+        SetPose(SingoPose.Jump);
         jump();
     }
 
-    // The throw clip launches the blade itself (generateKerisSingo).
-    private void Throw() => SetState(StateThrow);
+    // The throw clip launches the blade itself (generateKerisSingo). Played from its start, it
+    // cuts a flinch under way, so the blade leaves on the beat whatever hits he takes.
+    private void Throw()
+    {
+        SetPose(SingoPose.Throw);
+        PlayIfDrawn(ThrowClip);
+    }
+
+    /// <summary>
+    /// The feet found the ground: the chase's leap ends; the other styles stand again, unless a
+    /// throw is under way (its clip stands him once the blade has left).
+    /// </summary>
+    public void Landed()
+    {
+        switch (Style)
+        {
+            case SingoStyle.Chase:
+                onjump = false;
+                break;
+            case SingoStyle.Marks or SingoStyle.MarksTwoBlades or SingoStyle.MarksSixBlades:
+                if (!Throwing) SetPose(SingoPose.Stand);
+                break;
+        }
+    }
+
+    /// <summary>The throw clip is playing: its blade may not have left the hand yet.</summary>
+    private bool Throwing => animator is { CurrentStateName: ThrowClip, CurrentNormalizedTime: < 1f };
 
     private void RunClipAtNormalSpeed()
     {
@@ -264,11 +370,11 @@ public class singo : Behaviour, IWeaponTarget
     public IEnumerator<Wait?> JumpProcess()
     {
         onjump = true;
-        yield return Wait.Seconds(0.5f);
+        yield return Wait.Seconds(Choreography.MarksFirstJump);
         Jump();
-        yield return Wait.Seconds(2f);
+        yield return Wait.Seconds(Choreography.MarksSecondJump);
         Jump();
-        yield return Wait.Seconds(1f);
+        yield return Wait.Seconds(Choreography.MarksEnd);
         onjump = false;
     }
 
@@ -276,15 +382,15 @@ public class singo : Behaviour, IWeaponTarget
     {
         onjump = true;
         RunClipAtNormalSpeed();
-        yield return Wait.Seconds(1f);
+        yield return Wait.Seconds(Choreography.TwoBladesJump);
         Jump();
-        yield return Wait.Seconds(0.5f);
+        yield return Wait.Seconds(Choreography.TwoBladesFirstThrow);
         Throw();
-        yield return Wait.Seconds(1f);
+        yield return Wait.Seconds(Choreography.TwoBladesSecondThrow);
         Throw();
-        yield return Wait.Seconds(1f);
+        yield return Wait.Seconds(Choreography.TwoBladesLastJump);
         Jump();
-        yield return Wait.Seconds(2f);
+        yield return Wait.Seconds(Choreography.TwoBladesEnd);
         onjump = false;
     }
 
@@ -292,18 +398,18 @@ public class singo : Behaviour, IWeaponTarget
     {
         onjump = true;
         RunClipAtNormalSpeed();
-        yield return Wait.Seconds(1f);
-        for (int round = 0; round < 2; round++)
+        yield return Wait.Seconds(Choreography.SixBladesStart);
+        for (int round = 0; round < Choreography.SixBladesRounds; round++)
         {
             Jump();
             // Thrown this soon after the jump, the first blade leaves in mid-air.
-            yield return Wait.Seconds(0.1f);
+            yield return Wait.Seconds(Choreography.SixBladesFirstThrow);
             Throw();
-            yield return Wait.Seconds(1.2f);
+            yield return Wait.Seconds(Choreography.SixBladesSecondThrow);
             Throw();
-            yield return Wait.Seconds(1f);
+            yield return Wait.Seconds(Choreography.SixBladesThirdThrow);
             Throw();
-            yield return Wait.Seconds(round == 0 ? 1f : 2f);
+            yield return Wait.Seconds(round < Choreography.SixBladesRounds - 1 ? Choreography.SixBladesNextRound : Choreography.SixBladesEnd);
         }
         onjump = false;
     }
@@ -317,7 +423,7 @@ public class singo : Behaviour, IWeaponTarget
     public IEnumerator<Wait?> stopHitWaiting()
     {
         onhitplayer = true;
-        SetState(StateStand);
+        SetPose(SingoPose.Stand);
         speed = 0;
         if (body is not null)
         {
@@ -349,19 +455,15 @@ public class singo : Behaviour, IWeaponTarget
     {
         if (objSenjata.Tag is "keris" or "tombak") hit_audio?.Play();
         onhit = true;
-        if (body is not null)
-        {
-            bool heroOnRight = player is not null && player.Transform.Position.X > Transform.Position.X;
-            body.Velocity = new Vector2(heroOnRight ? -KnockBackSpeed : KnockBackSpeed, body.Velocity.Y);
-        }
+        HitResponse.KnockBack(body, Transform, player?.Transform, KnockBackSpeed);
         HP -= weaponPower;
         var effectAt = new Vector3(Transform.Position.X, Transform.Position.Y + particleY, 0);
         // Exactly 0 is still fighting with an empty bar; the next hit beats it.
         if (HP < 0)
         {
             HP = 0;
-            PlayEffect(ParticleDead, effectAt);
-            SetState(StateStand);
+            HitResponse.PlayEffect(ParticleDead, effectAt);
+            SetPose(SingoPose.Stand);
             PlayIfDrawn(SpinClip);
             if (player is not null) player.onSingo = true;
             Scene.Find("barier left")?.SetActive(false);
@@ -373,10 +475,11 @@ public class singo : Behaviour, IWeaponTarget
         }
         else
         {
-            PlayEffect(ParticleHit, effectAt);
-            PlayIfDrawn(HitClip);
+            HitResponse.PlayEffect(ParticleHit, effectAt);
+            // A flinch would cut the throw before its blade leaves the hand.
+            if (!Throwing) PlayIfDrawn(HitClip);
         }
-        SetBarWidth(maxHP > 0 ? ConvertRange(0, maxHP, 0, maxBarSprite, HP) : 0f);
+        HitResponse.SetBarWidth(HPBarSprite, HitResponse.BarWidth(HP, maxHP, maxBarSprite));
     }
 
     /// <summary>The defeat: spun round and caged in the last level, elsewhere off to the gate.</summary>
@@ -389,19 +492,19 @@ public class singo : Behaviour, IWeaponTarget
                 body.FreezeRotation = false;
                 body.AddAngularImpulse(DefeatSpin);
             }
-            yield return Wait.Seconds(0.5f);
+            yield return Wait.Seconds(Choreography.FinalSpin);
             lose = true;
-            yield return Wait.Seconds(1f);
+            yield return Wait.Seconds(Choreography.FinalCage);
             if (penjara is { ChildCount: > 0 }) penjara.GetChild(0).Object.SetActive(true);
             BarFrame?.SetActive(false);
-            yield return Wait.Seconds(1.5f);
+            yield return Wait.Seconds(Choreography.FinalPrompt);
             ShowFirstChild(Scene.Find("kejar singo"));
             yield break;
         }
 
-        yield return Wait.Seconds(1.5f);
+        yield return Wait.Seconds(Choreography.BeforeGateRun);
         BarFrame?.SetActive(false);
-        SetState(StateChase);
+        SetPose(SingoPose.Chase);
         if (animator is not null) animator.Speed = GateRunClipSpeed;
         if (body is not null)
         {
@@ -424,21 +527,13 @@ public class singo : Behaviour, IWeaponTarget
     public void reset_position() => Transform.Position = startPosition;
 
     /// <summary>Maps a value from one range onto another, in double precision.</summary>
-    public float ConvertRange(float originalStart, float originalEnd, float newStart, float newEnd, float value)
-    {
-        double scale = ((double)newEnd - newStart) / ((double)originalEnd - originalStart);
-        return (float)(newStart + scale * ((double)value - originalStart));
-    }
+    public float ConvertRange(float originalStart, float originalEnd, float newStart, float newEnd, float value) =>
+        HitResponse.ConvertRange(originalStart, originalEnd, newStart, newEnd, value);
 
     private SceneObject? BarFrame => HPBarSprite?.Object.Parent;
 
-    private void SetBarWidth(float width)
-    {
-        if (HPBarSprite is null) return;
-        HPBarSprite.Size = new Vector2(width, HPBarSprite.DrawSize.Y);
-    }
-
-    private void SetState(int state) => animator?.SetInteger("singo_state", state);
+    /// <summary>Sets the picture by its pose (the other components of the boss do it through here too).</summary>
+    public void SetPose(SingoPose pose) => animator?.SetInteger(PoseParameter, (int)pose);
 
     /// <summary>The flinch and the dizzy spin are the picture's own; a picture without them carries on.</summary>
     private void PlayIfDrawn(string clip)
@@ -449,12 +544,5 @@ public class singo : Behaviour, IWeaponTarget
     private static void ShowFirstChild(SceneObject? obj)
     {
         if (obj is { Transform.ChildCount: > 0 }) obj.Transform.GetChild(0).Object.SetActive(true);
-    }
-
-    private static void PlayEffect(SceneObject? effect, Vector3 at)
-    {
-        if (effect is null) return;
-        effect.Transform.Position = at;
-        foreach (var particles in effect.GetComponentsInChildren<ParticleEffect>(includeInactive: true)) particles.Play();
     }
 }

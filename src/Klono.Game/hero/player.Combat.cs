@@ -23,9 +23,9 @@ public partial class player
     /// <summary>A keris repair gives back this fraction of the keris.</summary>
     public const int KerisRepairParts = 5;
 
-    public const int StateHitKeris = 4;
-    public const int StateHitTombak = 5;
-    public const int StateHitPecut = 6;
+    public const int StateHitKeris = (int)HeroPose.HitKeris;
+    public const int StateHitTombak = (int)HeroPose.HitTombak;
+    public const int StateHitPecut = (int)HeroPose.HitPecut;
 
     private static readonly string[] HitStates = ["hit keris", "hit tombak", "hit pecut"];
     private static readonly string[] MoveStates = ["idle", "walk", "jump", "fall"];
@@ -48,20 +48,20 @@ public partial class player
     private bool InHitClip() =>
         animator?.CurrentStateName is { } name && Array.IndexOf(HitStates, name) >= 0;
 
-    public void hitKeris() => Attack(() => kerisHP > 0, StateHitKeris, hitKeris_audio, kerisWarning, nameof(kerisWarning));
+    public void hitKeris() => Attack(() => kerisHP > 0, HeroPose.HitKeris, hitKeris_audio, kerisWarning, nameof(kerisWarning));
 
-    public void hitTombak() => Attack(() => tombakTotal > 0, StateHitTombak, hitTombak_audio, tombakWarning, nameof(tombakWarning));
+    public void hitTombak() => Attack(() => tombakTotal > 0, HeroPose.HitTombak, hitTombak_audio, tombakWarning, nameof(tombakWarning));
 
     public void hitPecut() =>
-        Attack(() => Prefs.GetInt(PrefKeys.PecutItem) == 1, StateHitPecut, hitPecut_audio, pecutWarning, nameof(pecutWarning));
+        Attack(() => Prefs.GetInt(PrefKeys.PecutItem) == 1, HeroPose.HitPecut, hitPecut_audio, pecutWarning, nameof(pecutWarning));
 
-    private void Attack(Func<bool> weaponReady, int state, AudioSource? sound, SceneObject? warning, string warningField)
+    private void Attack(Func<bool> weaponReady, HeroPose pose, AudioSource? sound, SceneObject? warning, string warningField)
     {
         if (AttackBlocked) return;
         if (weaponReady())
         {
             HitStart();
-            SetState(state);
+            SetPose(pose);
             sound?.Play();
         }
         else

@@ -106,7 +106,7 @@ public partial class player
         if (flag.Object.Parent is { } stand) Child(stand, 1).SetActive(true);
         // Off for good: a flag fires once per level.
         if (flag.Object.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
-        checkpoint = Transform.Position;
+        KeepCheckpoint(Transform.Position);
         if (flag.Object.GetComponent<SpriteRenderer>() is { } picture) picture.Sprite = flagCheckpoint;
     }
 

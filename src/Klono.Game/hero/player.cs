@@ -20,8 +20,13 @@ public partial class player : Behaviour
     public const float RunGravity = 3f;
     public const float RideGravity = 60f;
 
-    /// <summary>Where the hero restarts; shared by every hero and kept across scene loads.</summary>
-    public static Vector3 checkpoint;
+    /// <summary>The run's value under which <see cref="checkpoint"/> is kept.</summary>
+    public const string CheckpointKey = "hero checkpoint";
+
+    /// <summary>Where the hero restarts; kept for the run across scene loads, shared by every hero of it.</summary>
+    public Vector3 checkpoint => Object.Scene is { } scene ? scene.Engine.Session.Get(CheckpointKey, Vector3.Zero) : Vector3.Zero;
+
+    private void KeepCheckpoint(Vector3 at) => Engine.Session.Set(CheckpointKey, at);
 
     public bool isOnMovingGround;
     public Body? GroundRb;
@@ -95,7 +100,7 @@ public partial class player : Behaviour
         particleHit = Scene.Find("Particle Hit");
         // Every level has "Ground Move"; without it the rest of the set-up is skipped.
         groundMove = Need.Object(Scene, "Ground Move").Transform;
-        checkpoint = Transform.Position;
+        KeepCheckpoint(Transform.Position);
         bariertrigger = Scene.Find("barier trigger")?.Transform;
     }
 
@@ -184,42 +189,47 @@ public partial class player : Behaviour
         body.Velocity = Vector2.Zero;
     }
 
+    /// <summary>The animator's parameter that picks the picture (<see cref="HeroPose"/>).</summary>
+    public const string PoseParameter = "state";
+    /// <summary>Vertical speeds within ± this count as on the level, not rising or falling.</summary>
+    public const float AirborneSpeed = 0.01f;
+
+    /// <summary>What his body did in the last frame.</summary>
+    public HeroMotion Motion { get; private set; }
+
+    /// <summary>Picks this frame's motion and plays it out; an attack keeps its own picture.</summary>
     public void updateAnimation()
     {
         if (body is null) return;
         var v = body.Velocity;
+        Motion = enemyhit ? HeroMotion.KnockedBack
+            : v.Y > AirborneSpeed && !isground ? HeroMotion.Rising
+            : v.Y < -AirborneSpeed && !isground ? HeroMotion.Falling
+            : onwalkControl ? HeroMotion.Walking
+            : HeroMotion.Standing;
 
-        if (enemyhit)
+        switch (Motion)
         {
-            SetState(0);
-            walk_audio?.Stop();
-            if (v.X > -KnockBackEndSpeed && v.X < KnockBackEndSpeed) EndKnockBack();
-            return;
-        }
-
-        if (v.Y > 0.01f && !isground)
-        {
-            if (!hitting) SetState(2);
-            walk_audio?.Stop();
-        }
-        else if (v.Y < -0.01f && !isground)
-        {
-            if (!hitting) SetState(3);
-            walk_audio?.Stop();
-        }
-        else if (onwalkControl)
-        {
-            if (hitting) return;
-            SetState(1);
-            if (walk_audio is { IsPlaying: false } && isground && Time.TimeScale == 1f) walk_audio.Play();
-        }
-        else
-        {
-            if (hitting) return;
-            SetState(0);
-            walk_audio?.Stop();
+            case HeroMotion.KnockedBack:
+                SetPose(HeroPose.Idle);
+                walk_audio?.Stop();
+                if (v.X > -KnockBackEndSpeed && v.X < KnockBackEndSpeed) EndKnockBack();
+                break;
+            case HeroMotion.Rising or HeroMotion.Falling:
+                if (!hitting) SetPose(Motion == HeroMotion.Rising ? HeroPose.Jump : HeroPose.Fall);
+                walk_audio?.Stop();
+                break;
+            // On the ground an attack keeps its picture and leaves the steps' sound alone.
+            case HeroMotion.Walking when !hitting:
+                SetPose(HeroPose.Walk);
+                if (walk_audio is { IsPlaying: false } && isground && Time.TimeScale == 1f) walk_audio.Play();
+                break;
+            case HeroMotion.Standing when !hitting:
+                SetPose(HeroPose.Idle);
+                walk_audio?.Stop();
+                break;
         }
     }
 
-    private void SetState(int state) => animator?.SetInteger("state", state);
+    private void SetPose(HeroPose pose) => animator?.SetInteger(PoseParameter, (int)pose);
 }

@@ -58,6 +58,14 @@ public sealed class HouseAdNetwork : IAdNetwork
 
     public bool InspectorOpen { get; private set; }
 
+    /// <summary>The window is in the background, as the host last told.</summary>
+    public bool InBackground { get; private set; }
+
+    /// <summary>Something full screen is up: a piece, the inspector or a clicked banner's page.</summary>
+    public bool Blocking => Showing is not null || InspectorOpen || banners.Exists(b => b.PageOpen);
+
+    public bool HoldsGame => Blocking || (InBackground && PauseAppInBackground);
+
     public event Action<AppState>? AppStateChanged;
 
     public void SetPauseAppInBackground(bool pause) => PauseAppInBackground = pause;
@@ -77,6 +85,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     /// <summary>The host tells of the window going to the background or coming back.</summary>
     public void NotifyAppState(AppState state)
     {
+        InBackground = state == AppState.Background;
         Note($"app {state}");
         AppStateChanged?.Invoke(state);
     }

@@ -40,6 +40,9 @@ public interface IAdNetwork
 
     /// <summary>Called once a frame by the engine with the real seconds of the frame.</summary>
     void RunFrame(float unscaledDeltaTime);
+
+    /// <summary>The game stands still: something full screen is up, or the app waits in the background as asked.</summary>
+    bool HoldsGame { get; }
 }
 
 /// <summary>Events a banner view and a full-screen ad have in common.</summary>

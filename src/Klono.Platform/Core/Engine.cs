@@ -37,6 +37,9 @@ public sealed class Engine
     public PhysicsWorld Physics { get; }
     public AudioMixer Audio { get; }
 
+    /// <summary>What the game keeps for this run across scene loads.</summary>
+    public SessionValues Session { get; } = new();
+
     /// <summary>The ad network; the host picks which by a setting. Headless runs get the house network.</summary>
     public IAdNetwork Ads { get; set; } = new HouseAdNetwork();
 

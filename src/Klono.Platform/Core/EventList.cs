@@ -62,21 +62,11 @@ public sealed class EventList
             ?? throw new InvalidOperationException($"no {call.Component} on '{call.Target.Name}'");
         var method = FindMethod(component.GetType(), call.Method, call.Argument)
             ?? throw new InvalidOperationException($"{call.Component} has no public method '{call.Method}' for this argument");
-        method.Invoke(component, method.GetParameters().Length == 0 ? null : [call.Argument]);
+        method.Invoke(component, MethodByName.Arguments(method, call.Argument));
     }
 
-    /// <summary>A public method of that name taking no argument or one of the argument's type.</summary>
-    public static MethodInfo? FindMethod(Type type, string name, object? argument)
-    {
-        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (m.Name != name) continue;
-            var ps = m.GetParameters();
-            if (argument is null && ps.Length == 0) return m;
-            if (argument is not null && ps.Length == 1 && ps[0].ParameterType.IsInstanceOfType(argument)) return m;
-        }
-        return null;
-    }
+    /// <summary>The method a call names, by the rule every call by name follows (<see cref="MethodByName"/>).</summary>
+    public static MethodInfo? FindMethod(Type type, string name, object? argument) => MethodByName.Find(type, name, argument);
 
     /// <summary>Turns designer text into a method's argument type (invariant culture).</summary>
     public static object ConvertArgument(string text, Type type) =>

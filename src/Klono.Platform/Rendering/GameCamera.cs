@@ -14,9 +14,8 @@ public sealed class GameCamera : Behaviour
     /// </summary>
     public System.Numerics.Vector2 ShakeOffset { get; set; }
     /// <summary>
-    /// Real seconds the window holds the game still, for the weight of a heavy hit. Only a
-    /// window playing on the wall clock honours it; headless runs and screenshots step on, so
-    /// playthroughs are the same with or without it.
+    /// Real seconds the game is held still, for the weight of a heavy hit. The frame stepper
+    /// honours it in every loop (window, screenshots, `sim`), so a playthrough ends the same in each.
     /// </summary>
     public float HitPause { get; set; }
 

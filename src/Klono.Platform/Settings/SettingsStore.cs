@@ -52,6 +52,30 @@ public sealed class SettingsStore
     /// <summary>A binding waiting for its key; the host's input fills it.</summary>
     public BindingCapture? Capture { get; set; }
 
+    /// <summary>
+    /// Offers a pressed key to the binding being chosen: it goes into the slot (Backspace empties
+    /// it, Escape keeps the old one), and true says the game must not see the key. The devices and
+    /// input files both come here, so a rebinding can be scripted and replayed.
+    /// </summary>
+    public bool TakeCapturedKey(Key key)
+    {
+        if (Capture is not { } capture || key == Key.None) return false;
+        var bindings = Current.Bindings;
+        if (key == Key.Escape)
+        {
+            // Nothing changed: the screen sees the choice end by itself.
+            Capture = null;
+            return true;
+        }
+        if (capture.Gamepad && key != Key.Backspace) return false;
+        if (capture.Gamepad) bindings.ClearButton(capture.Action, capture.Slot);
+        else if (key == Key.Backspace) bindings.ClearKey(capture.Action, capture.Slot);
+        else bindings.BindKey(capture.Action, capture.Slot, key);
+        Capture = null;
+        MarkChanged();
+        return true;
+    }
+
     public static SettingsStore InMemory(PlayerSettings? current = null) => new(null, current ?? new PlayerSettings(), new EngineLog());
 
     /// <summary>Reads the file (every fault logged, with its place), or the defaults when there is none.</summary>

@@ -254,8 +254,11 @@ public sealed class InputScript
             var e = events[next];
             switch (e.Action)
             {
+                // A key pressed while a binding is being chosen goes into it, as a device's key does.
+                case InputAction.Hold when engine.Settings.TakeCapturedKey(e.Key): break;
                 case InputAction.Hold: engine.Input.KeyDown(e.Key); break;
                 case InputAction.Release: engine.Input.KeyUp(e.Key); break;
+                case InputAction.Press when engine.Settings.TakeCapturedKey(e.Key): break;
                 case InputAction.Press: engine.Input.KeyTap(e.Key); break;
                 default: Pointer(engine, e); break;
             }
@@ -276,6 +279,8 @@ public sealed class InputScript
     /// <summary>A pointer press (down), release (up) or both (click) on a widget or a collider's object, where it is on screen.</summary>
     public static void PointerOn(Engine engine, SceneObject target, InputAction action)
     {
+        // A press gives up a binding being chosen (a press on another slot starts that one instead).
+        if (action is InputAction.Click or InputAction.Down) engine.Settings.Capture = null;
         var kind = IsWidget(target) ? PointerTargetKind.Widget : PointerTargetKind.Collider;
         var screen = ScreenPoint(engine, target, kind);
         if (action is InputAction.Click or InputAction.Down) engine.Input.PointerDown(target, kind, screen);

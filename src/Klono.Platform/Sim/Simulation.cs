@@ -16,6 +16,9 @@ public sealed class SimulationResult
     public required IReadOnlyList<KeyValuePair<string, object?>> Probes { get; init; }
     public required IReadOnlyList<string> Log { get; init; }
 
+    /// <summary>Frames the game stood still for a hit (counted in <see cref="Frames"/>).</summary>
+    public int HeldByHit { get; init; }
+
     /// <summary>{"frames": N, "scene": "...", "probes": {...}, "log": [...]}, on one line.</summary>
     public string ToJson()
     {
@@ -109,11 +112,10 @@ public static class Simulation
             throw new SimulationException(lines.Count > 0 ? lines : [$"scene '{sceneName}' could not be loaded"]);
         }
 
-        input ??= InputScript.Empty;
+        var stepper = new FrameStepper(engine, input);
         for (int frame = 0; frame < frames; frame++)
         {
-            input.Apply(engine, frame);
-            engine.Frame(FrameTime);
+            stepper.Step(FrameTime);
             onFrame?.Invoke(frame);
         }
 
@@ -134,6 +136,6 @@ public static class Simulation
 
         // Probes read the store in memory; the next run on this folder reads the disk.
         prefs.Dispose();
-        return new SimulationResult { Frames = frames, Scene = engine.SceneName, Probes = values, Log = log.Lines };
+        return new SimulationResult { Frames = frames, Scene = engine.SceneName, Probes = values, Log = log.Lines, HeldByHit = stepper.HeldByHit };
     }
 }

@@ -53,6 +53,7 @@ internal sealed class HeadlessGame : IDisposable
         };
         saved?.Invoke(Engine.Prefs);
         Input = new DeviceInput(Devices);
+        Stepper = new FrameStepper(Engine);
         Assert.True(Engine.LoadSceneNow(scene), string.Join("\n", log.Lines));
     }
 
@@ -60,14 +61,16 @@ internal sealed class HeadlessGame : IDisposable
     public Engine Engine { get; }
     public FakeDevices Devices { get; } = new();
     public DeviceInput Input { get; }
+    /// <summary>Steps the game as the window's loop does (hit pauses and ad holds included).</summary>
+    public FrameStepper Stepper { get; }
 
-    /// <summary>Feeds the devices, then runs one frame at 1/60 s.</summary>
+    /// <summary>Feeds the devices, then steps one frame at 1/60 s.</summary>
     public void Frame(int count = 1)
     {
         for (int i = 0; i < count; i++)
         {
             Input.Feed(Engine, Width, Height);
-            Engine.Frame(Simulation.FrameTime);
+            Stepper.Step(Simulation.FrameTime);
         }
     }
 

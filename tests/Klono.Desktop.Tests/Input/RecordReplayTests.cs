@@ -140,4 +140,45 @@ public class RecordReplayTests
             data.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public void A_key_rebound_while_recording_is_rebound_in_the_replay()
+    {
+        string file;
+        using (var game = new HeadlessGame("menu"))
+        {
+            var recorder = new SessionRecorder(game.Engine, game.Engine.SceneName, game.Engine.Prefs.Snapshot());
+            game.Input.Listener = recorder;
+            void Step(int frames)
+            {
+                for (int i = 0; i < frames; i++)
+                {
+                    game.Frame();
+                    recorder.EndFrame();
+                }
+            }
+            void Click(string name)
+            {
+                game.Devices.MousePosition = game.CentreOf(name);
+                Step(1);
+                game.Devices.Mouse.AddRange([new MouseChange(true), new MouseChange(false)]);
+                Step(10);
+            }
+            Step(5);
+            Click("settings button");
+            Click("right key 2");
+            Assert.NotNull(game.Engine.Settings.Capture);
+            game.Devices.Tap(Key.D);
+            Step(3);
+            Assert.Equal([Key.Right, Key.D], game.Engine.Settings.Current.Bindings.KeysOf(GameAction.Right));
+            file = recorder.Text();
+        }
+        Assert.Contains(" press D\n", file);
+
+        using var replay = new HeadlessGame("menu");
+        var stepper = new FrameStepper(replay.Engine, InputScript.Parse(file, "recorded.input"));
+        for (int i = 0; i < 40; i++) stepper.Step(Simulation.FrameTime);
+        Assert.Equal([Key.Right, Key.D], replay.Engine.Settings.Current.Bindings.KeysOf(GameAction.Right));
+        Assert.Null(replay.Engine.Settings.Capture);
+    }
 }

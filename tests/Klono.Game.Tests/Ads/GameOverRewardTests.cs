@@ -35,7 +35,7 @@ public class GameOverRewardTests
 
     // Where a restart puts him: the flag, or in a boss level the arena's door.
     private static Vector3 Restart(player hero) =>
-        hero.Scene.FindByPath("/barier trigger") is { } door ? new Vector3(door.Transform.Position.X, hero.Object.Transform.Position.Y, 0) : player.checkpoint;
+        hero.Scene.FindByPath("/barier trigger") is { } door ? new Vector3(door.Transform.Position.X, hero.Object.Transform.Position.Y, 0) : hero.checkpoint;
 
     // Put back over the flag (he may settle onto the ground after).
     private static bool AtTheFlag(player hero, Vector3 restart) => MathF.Abs(hero.Object.Transform.Position.X - restart.X) < 0.1f;
@@ -109,18 +109,20 @@ public class GameOverRewardTests
     }
 
     [Fact]
-    public void InALevelStartedOnItsOwnTheButtonBringsKlonoBackAtOnce()
+    public void InALevelStartedOnItsOwnTheButtonGrantsNothingAndSaysThereIsNoAdService()
     {
         using var run = new MenuRun().Start("misi 1.1");
         var hero = Fallen(run, Panel);
         var restart = Restart(hero);
 
         run.Click("checkpoint button");
+        run.Frames(30);
 
-        Assert.False(run.IsShown(Panel));
-        Assert.True(AtTheFlag(hero, restart));
-        Assert.True(run.IsShown("/Canvas/reward lanjut/reward checkpoint"));
-        Assert.DoesNotContain("Requesting Rewarded ad.", run.Engine.Log.Lines);
+        Assert.True(run.IsShown(Panel));
+        Assert.False(AtTheFlag(hero, restart));
+        Assert.False(run.IsShown("/Canvas/reward lanjut/reward checkpoint"));
+        Assert.True(hero.gameIsOver);
+        Assert.Contains("video_show on 'checkpoint button': no ad service \"myads\"; nothing shown", run.Engine.Log.Lines);
         Assert.Empty(run.Errors());
     }
 
@@ -152,6 +154,30 @@ public class GameOverRewardTests
         Assert.Equal(restarted ? 0f : hero.kerisHPMax / 5, hero.kerisHP, 3);
         Assert.Equal(!restarted, run.IsShown("/Canvas/HUD/kerisWarning/reward video/reward keris"));
         Assert.Equal(restarted, run.IsShown("/Canvas/reward lanjut/reward checkpoint"));
+        Assert.Empty(run.Errors());
+    }
+
+    [Fact]
+    public void AnUnwiredRewardedButtonIsAnsweredByTheManagerBesideItNotTheFirstOneFound()
+    {
+        using var run = new MenuRun().Start("demo ads");
+        ((HouseAdNetwork)run.Engine.Ads).Settings.Viewer = AdViewer.WatchesToTheEnd;
+        var button = run.Object("rewarded");
+        var beside = run.Scene.CreateObject("reward_manager", button);
+        var granted = run.Scene.CreateObject("granted", button);
+        var failed = run.Scene.CreateObject("failed", button);
+        granted.SetActive(false);
+        failed.SetActive(false);
+        var manager = beside.AddComponent<reward_manager>();
+        manager.reward_obj = granted;
+        manager.gagal_obj = failed;
+        Assert.NotSame(beside, run.Scene.Find("reward_manager"));
+
+        run.Click("rewarded");
+        run.Seconds(16);
+
+        Assert.True(granted.ActiveSelf);
+        Assert.False(run.Scene.FindByPath("/Canvas/reward")!.ActiveSelf);
         Assert.Empty(run.Errors());
     }
 }

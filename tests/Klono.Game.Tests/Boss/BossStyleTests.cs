@@ -202,4 +202,47 @@ public class BossStyleTests
         Assert.True(blades > 0);
         Assert.Empty(rig.Errors);
     }
+
+    /// <summary>The game's own picture of the lion: its "hit" flinch is played by name at each hit.</summary>
+    private static AnimationControllerData GamePicture()
+    {
+        const string path = "animations/boss/singo.yaml";
+        var text = File.ReadAllText(Path.Combine(ContentPaths.DefaultContentDir(), path));
+        return AnimationLoader.Load(path, text, _ => new Sprite("flat", 1, 1));
+    }
+
+    /// <summary>In the game's throw clip the blade leaves the hand this long after the throw begins.</summary>
+    private const double Release = 0.16;
+
+    [Theory]
+    [InlineData(singo.Style3, new[] { 1.5, 2.5 })]
+    [InlineData(singo.Style4, new[] { 1.1, 2.3, 3.3, 4.4, 5.6, 6.6 })]
+    public void Under_a_hit_every_0_3_s_the_blades_still_leave_on_time(string style, double[] throws)
+    {
+        var rig = new BossRig(style: style);
+        rig.Picture.AddComponent<SpriteRenderer>();
+        rig.BossAnimator.Controller = GamePicture();
+        // Hits that never beat him: only their flinches count here.
+        rig.Boss.HP = 1000;
+        rig.StartFight();
+        double start = rig.Engine.Time.TimeSinceStart - BossRig.Frame;
+        var released = new List<double>();
+        var seen = new HashSet<SceneObject>();
+        double nextHit = 0.3;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            rig.Frames();
+            double t = rig.Engine.Time.TimeSinceStart - start;
+            if (t >= nextHit - 1e-6)
+            {
+                rig.Boss.hit(rig.Hero.Object, 0.01f);
+                nextHit += 0.3;
+            }
+            foreach (var blade in rig.Scene.FindAllWithTag("kerisSingo"))
+                if (seen.Add(blade)) released.Add(t);
+        }
+        Assert.Equal(throws.Length, released.Count);
+        Assert.All(throws.Zip(released), t => Assert.Equal(t.First + Release, t.Second, 0.05));
+        Assert.Empty(rig.Errors);
+    }
 }

@@ -129,7 +129,7 @@ public class LevelEventTests
         var stand = flag.Parent!;
 
         s.Touch(flag);
-        Assert.Equal(new Vector3(6, 0, 0), player.checkpoint);
+        Assert.Equal(new Vector3(6, 0, 0), s.Hero.checkpoint);
         Assert.Same(HeroStage.RaisedFlag, flag.GetComponent<SpriteRenderer>()!.Sprite);
         Assert.True(flag.GetComponent<AnimationController>()!.Enabled);
         Assert.True(stand.Transform.GetChild(1).Object.ActiveSelf);
@@ -137,7 +137,20 @@ public class LevelEventTests
 
         s.MoveTo(0);
         s.MoveTo(6.2f);
-        Assert.Equal(new Vector3(6, 0, 0), player.checkpoint);
+        Assert.Equal(new Vector3(6, 0, 0), s.Hero.checkpoint);
+    }
+
+    [Fact]
+    public void Each_run_keeps_its_own_checkpoint()
+    {
+        var one = new HeroStage("misi 3.1");
+        var other = new HeroStage("misi 3.1");
+        var start = other.Hero.checkpoint;
+
+        one.Touch(one.Flag(6));
+
+        Assert.Equal(new Vector3(6, 0, 0), one.Hero.checkpoint);
+        Assert.Equal(start, other.Hero.checkpoint);
     }
 
     [Fact]

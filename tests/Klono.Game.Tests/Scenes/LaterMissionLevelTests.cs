@@ -95,12 +95,13 @@ public class LaterMissionLevelTests
         var flag = run.Scene.FindByPath("/checkpoints/bendera 1/flag")!;
         Assert.False(flag.GetComponent<BoxCollider>()!.Enabled);
 
-        // Into the pool: the game-over panel, then its flag button.
+        // Into the pool: the game-over panel, then the flag button's reward, as a piece watched to its end grants it.
         klono.AddHPKlono(-0.6f);
         hero.Transform.Position = new System.Numerics.Vector3(46.5f, 1f, 0);
         run.Seconds(2);
         Assert.True(run.IsShown("/Canvas/gameover panel"));
-        run.Click("checkpoint button");
+        run.Scene.FindByPath("/Canvas/reward lanjut/reward_manager")!.GetComponent<reward_manager>()!.reward();
+        run.Frames(1);
 
         Assert.False(run.IsShown("/Canvas/gameover panel"));
         Assert.Equal(1f, klono.HPKlono);
