@@ -171,10 +171,13 @@ public sealed class WidgetLayout
         var runs = text.RichText ? RichText.Parse(text.Text) : [new TextRun(text.Text, null, null)];
         var face = FaceOf(text);
         float own = text.FontSize * node.Scale, wanted = FontPixels(text, node);
-        // Made larger by the player's "Teks besar", a text grows only as far as its box allows.
-        bool shrink = text.ShrinkToFit || wanted > own;
-        return TextLayout.LayoutFitted(runs, text.Color, wanted, node.Rect, text.Alignment, text.Wrap, text.Bold,
-            shrink, face, measure?.Invoke(face));
+        var metrics = measure?.Invoke(face);
+        if (text.ShrinkToFit || wanted <= own)
+            return TextLayout.LayoutFitted(runs, text.Color, wanted, node.Rect, text.Alignment, text.Wrap, text.Bold, text.ShrinkToFit, face, metrics);
+        // Made larger by the player's "Teks besar", a text grows only as far as its box allows, never below its own size.
+        var grown = TextLayout.LayoutFitted(runs, text.Color, wanted, node.Rect, text.Alignment, text.Wrap, text.Bold, shrink: true, face, metrics);
+        return grown.FontPixels >= own ? grown
+            : TextLayout.LayoutFitted(runs, text.Color, own, node.Rect, text.Alignment, text.Wrap, text.Bold, shrink: false, face, metrics);
     }
 
     /// <summary>A text's face: as set, else the display face for bold texts and button labels, the reading face for the rest.</summary>

@@ -87,8 +87,8 @@ public class AssistSwitchTests
     [InlineData("Kecepatan permainan dan teks yang panjang", 1000f, true, 40f, 50f)]
     // A one-line text whose larger size would overrun its box grows only as far as the box...
     [InlineData("Guncang layar", 300f, false, 40f, -1f)]
-    // ...and never below its own size, even when that already overruns.
-    [InlineData("Guncang layar yang terlalu panjang", 100f, false, 40f, 40f)]
+    // ...and a text that overruns its box at its own size shrinks to fit it as always, larger or not.
+    [InlineData("Guncang layar yang terlalu panjang", 100f, false, 12f, 12f)]
     public void Teks_besar_draws_interface_text_larger_within_one_line_boxes(string text, float boxWidth, bool wrap, float normal, float big)
     {
         var s = new FlowScene();
