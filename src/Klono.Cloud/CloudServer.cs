@@ -53,7 +53,7 @@ public static class CloudServer
         var services = builder.Services;
         // Tests put a clock of their own here before the server is built.
         services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton<SignInThrottle>();
+        services.AddScoped<SignInThrottle>();
         services.AddProxyTrust(builder.Configuration);
         services.AddCloudDb(options);
         services.AddServerSecrets(options);
@@ -115,6 +115,7 @@ public static class CloudServer
                 // Tokens are sealed by the shared data-protection keys; the signing and encryption
                 // keys the library also needs are the database's (AddServerSecrets), the same in every instance.
                 o.UseDataProtection();
+                o.EndSessionsOnCodeReuse();
                 // Its own refusals at /connect/authorize are left to ErrorAnswers, which gives a person a page.
                 var asp = o.UseAspNetCore().EnableAuthorizationEndpointPassthrough().EnableStatusCodePagesIntegration();
                 if (options.AllowHttp) asp.DisableTransportSecurityRequirement();

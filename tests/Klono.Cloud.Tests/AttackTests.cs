@@ -215,7 +215,8 @@ public sealed class SignInThrottleTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
-    private async Task<(HttpStatusCode Status, string Error)> TryAsync(HttpClient http, string name, string password, string from)
+    /// <summary>A sign-in form posted as if from <paramref name="from"/> (the server must name the loopback as its proxy).</summary>
+    public static async Task<(HttpStatusCode Status, string Error)> TryAsync(HttpClient http, string name, string password, string from)
     {
         string html = await http.GetStringAsync("/akun/masuk");
         var token = System.Text.RegularExpressions.Regex.Match(html, "name=\"__RequestVerificationToken\" value=\"([^\"]+)\"").Groups[1].Value;
@@ -378,8 +379,9 @@ public sealed class ProxyAndLimitTests
 }
 
 /// <summary>
-/// Where the database decides: any spent refresh secret ends the session, of two uses at once
-/// exactly one wins, and a code used twice takes its token with it.
+/// Where the database decides: any spent refresh secret ends the session and a made-up one ends
+/// nothing, of two uses at once exactly one wins, and a code used twice takes its token and the
+/// game session made from it with it.
 /// </summary>
 public abstract class DatabaseAttackTests
 {
@@ -405,6 +407,98 @@ public abstract class DatabaseAttackTests
         Assert.Equal(HttpStatusCode.Unauthorized, (await http.SendAsync(request)).StatusCode);
     }
 
+
+    protected async Task A_code_used_twice_ends_the_game_session_made_from_its_token()
+    {
+        string account = Unique("eka");
+        await Server.RegisterAsync(account, "rahasia-123");
+        using var http = Server.Client();
+        var withCode = await Server.FollowAsync(http, await http.GetAsync(Attacker.Authorize()), account, "rahasia-123", Attacker.Callback);
+        string code = FormSignInBrowser.QueryOf(withCode)["code"];
+        string token = JsonDocument.Parse(await (await Attacker.Trade(http, code)).Content.ReadAsStringAsync()).RootElement.GetProperty("access_token").GetString()!;
+        var (refresh, access) = await Attacker.NewSessionAsync(http, token);
+        Assert.Equal(HttpStatusCode.OK, await Attacker.ReadRecord(http, access));
+
+        // The thief replays the code: the session already made from its token ends at once.
+        Assert.Equal(HttpStatusCode.BadRequest, (await Attacker.Trade(http, code)).StatusCode);
+        Assert.True(await RevokedAsync(refresh));
+        Assert.Equal(HttpStatusCode.Unauthorized, await Attacker.ReadRecord(http, access));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Attacker.Refresh(http, refresh)).StatusCode);
+    }
+
+    protected async Task A_session_whose_token_was_revoked_ends_at_its_next_call()
+    {
+        // The token revoked without the token endpoint seeing it: the session's own calls look,
+        // whichever comes first.
+        using var http = Server.Client();
+        foreach (bool refreshFirst in new[] { true, false })
+        {
+            var player = await SignedInPlayer.StartAsync(Server, Unique("fitri"));
+            var (refresh, access) = await Attacker.NewSessionAsync(http, player.AccountToken);
+            await using (var scope = Server.Services.CreateAsyncScope())
+            {
+                var tokens = scope.ServiceProvider.GetRequiredService<OpenIddict.Abstractions.IOpenIddictTokenManager>();
+                var id = Guid.ParseExact(refresh.Split('.')[1], "N");
+                string source = (await scope.ServiceProvider.GetRequiredService<CloudDb>().Sessions.SingleAsync(s => s.Id == id)).SourceTokenId!;
+                Assert.True(await tokens.TryRevokeAsync((await tokens.FindByIdAsync(source))!));
+            }
+            if (refreshFirst) Assert.Equal(HttpStatusCode.Unauthorized, (await Attacker.Refresh(http, refresh)).StatusCode);
+            Assert.Equal(HttpStatusCode.Unauthorized, await Attacker.ReadRecord(http, access));
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Attacker.Refresh(http, refresh)).StatusCode);
+            Assert.True(await RevokedAsync(refresh), $"refresh first: {refreshFirst}");
+        }
+    }
+
+    protected async Task A_made_up_secret_is_refused_and_ends_nothing()
+    {
+        var player = await SignedInPlayer.StartAsync(Server, Unique("gilang"));
+        using var http = Server.Client();
+        var (refresh, _) = await Attacker.NewSessionAsync(http, player.AccountToken);
+        string id = refresh.Split('.')[1], family = refresh.Split('.')[2];
+        string MadeUp() => Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        // Someone who read the id in the log guesses, in either form: refused, and the owner carries on.
+        foreach (string forged in new[] { $"r.{id}.{MadeUp()}.{MadeUp()}", $"r.{id}.{MadeUp()}" })
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Attacker.Refresh(http, forged)).StatusCode);
+            Assert.False(await RevokedAsync(refresh), forged);
+        }
+        var answer = await Attacker.Refresh(http, refresh);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        var (next, access) = Attacker.Pair(await answer.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.OK, await Attacker.ReadRecord(http, access));
+
+        // A secret in the session's own family was copied from one it issued: that ends the session.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Attacker.Refresh(http, $"r.{id}.{family}.{MadeUp()}")).StatusCode);
+        Assert.True(await RevokedAsync(next));
+    }
+
+    protected async Task A_session_of_an_earlier_version_moves_into_a_family()
+    {
+        // Made as an earlier version made them: a three-part secret, no family kept.
+        string account = Unique("hana");
+        await SignedInPlayer.StartAsync(Server, account);
+        var id = Guid.NewGuid();
+        var (legacy, hash) = Klono.Cloud.Sessions.SessionTokens.New(Klono.Cloud.Sessions.SessionTokens.RefreshKind, id);
+        await using (var scope = Server.Services.CreateAsyncScope())
+        {
+            var db = scope.ServiceProvider.GetRequiredService<CloudDb>();
+            var now = DateTimeOffset.UtcNow;
+            db.Sessions.Add(new GameSession
+            {
+                Id = id, PlayerId = (await db.Users.SingleAsync(u => u.UserName == account)).Id, RefreshHash = hash, AccessHash = new byte[32],
+                CreatedAt = now, ExpiresAt = now.AddDays(1), AccessExpiresAt = now, Stamp = Guid.NewGuid(),
+            });
+            await db.SaveChangesAsync();
+        }
+        using var http = Server.Client();
+        var answer = await Attacker.Refresh(http, legacy);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        var (next, _) = Attacker.Pair(await answer.Content.ReadAsStringAsync());
+        Assert.Equal(4, next.Split('.').Length);
+        // The old secret again is a copy: the session ends.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Attacker.Refresh(http, legacy)).StatusCode);
+        Assert.True(await RevokedAsync(next));
+    }
 
     private async Task<bool> RevokedAsync(string refresh)
     {
@@ -468,6 +562,10 @@ public sealed class SqliteDatabaseAttackTests(SqliteServer fixture) : DatabaseAt
 {
     protected override CloudServerRig Server => fixture.Server;
     [Fact] public Task Code_used_twice() => A_code_used_twice_revokes_the_token_it_gave();
+    [Fact] public Task Code_used_twice_ends_its_session() => A_code_used_twice_ends_the_game_session_made_from_its_token();
+    [Fact] public Task Revoked_token_ends_its_session() => A_session_whose_token_was_revoked_ends_at_its_next_call();
+    [Fact] public Task Made_up_secret() => A_made_up_secret_is_refused_and_ends_nothing();
+    [Fact] public Task Earlier_session() => A_session_of_an_earlier_version_moves_into_a_family();
     [Fact] public Task Any_depth() => A_spent_secret_at_any_depth_ends_the_whole_session();
     [Fact] public Task Simultaneous() => Simultaneous_uses_of_one_secret_leave_one_winner_and_a_revoked_session();
 }
@@ -476,6 +574,10 @@ public sealed class PostgresDatabaseAttackTests(PostgresServer fixture) : Databa
 {
     protected override CloudServerRig Server => fixture.Server;
     [PostgresFact] public Task Code_used_twice() => A_code_used_twice_revokes_the_token_it_gave();
+    [PostgresFact] public Task Code_used_twice_ends_its_session() => A_code_used_twice_ends_the_game_session_made_from_its_token();
+    [PostgresFact] public Task Revoked_token_ends_its_session() => A_session_whose_token_was_revoked_ends_at_its_next_call();
+    [PostgresFact] public Task Made_up_secret() => A_made_up_secret_is_refused_and_ends_nothing();
+    [PostgresFact] public Task Earlier_session() => A_session_of_an_earlier_version_moves_into_a_family();
     [PostgresFact] public Task Any_depth() => A_spent_secret_at_any_depth_ends_the_whole_session();
     [PostgresFact] public Task Simultaneous() => Simultaneous_uses_of_one_secret_leave_one_winner_and_a_revoked_session();
 }

@@ -47,6 +47,50 @@ public sealed class DeploymentTests
         }
     }
 
+    [PostgresFact]
+    public async Task Wrong_passwords_are_counted_once_for_both_instances()
+    {
+        var clock = new ManualClock();
+        var shared = new Dictionary<string, string?>
+        {
+            ["Cloud:Database"] = "postgres",
+            ["Cloud:ConnectionString"] = CloudServerRig.PostgresConnection + ";Database=klono_test_" + Guid.NewGuid().ToString("N"),
+            ["Cloud:KeyEncryptionKey"] = KeyRingSeal.NewKeyText(),
+            ["Cloud:KnownProxies"] = "127.0.0.1, ::1", ["Cloud:MaxFailedSignIns"] = "4", ["Cloud:LockoutMinutes"] = "1",
+        };
+        var one = await CloudServerRig.StartAsync("postgres", shared, s => s.AddSingleton<TimeProvider>(clock));
+        var other = await CloudServerRig.StartAsync("postgres", shared, s => s.AddSingleton<TimeProvider>(clock), ownsDatabase: false);
+        try
+        {
+            await one.RegisterAsync("citra", "rahasia-123");
+            using var toOne = one.Client();
+            using var toOther = other.Client();
+            const string from = "203.0.113.20";
+            // The free tries shared out between the instances, as a balancer would ...
+            for (int i = 0; i < 4; i++)
+                Assert.Equal(HttpStatusCode.Unauthorized, (await SignInThrottleTests.TryAsync(i % 2 == 0 ? toOne : toOther, "citra", "salah-" + i, from)).Status);
+            // ... are all the address gets: on either instance it now waits, even with the right password.
+            Assert.Equal(HttpStatusCode.Unauthorized, (await SignInThrottleTests.TryAsync(toOne, "citra", "rahasia-123", from)).Status);
+            Assert.Equal(HttpStatusCode.Unauthorized, (await SignInThrottleTests.TryAsync(toOther, "citra", "rahasia-123", from)).Status);
+            Assert.Equal(HttpStatusCode.OK, (await SignInThrottleTests.TryAsync(toOther, "citra", "rahasia-123", "198.51.100.20")).Status);
+            clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal(HttpStatusCode.OK, (await SignInThrottleTests.TryAsync(toOther, "citra", "rahasia-123", from)).Status);
+
+            // Counts gone quiet are cleared by either instance's pruner.
+            await SignInThrottleTests.TryAsync(toOne, "citra", "salah", from);
+            clock.Advance(Klono.Cloud.Accounts.SignInThrottle.ForgetAfter + TimeSpan.FromMinutes(1));
+            await ActivatorUtilities.CreateInstance<Pruner>(other.Services).PruneAsync(CancellationToken.None);
+            await using var scope = one.Services.CreateAsyncScope();
+            Assert.Equal(0, await Microsoft.EntityFrameworkCore.EntityFrameworkQueryableExtensions.CountAsync(
+                scope.ServiceProvider.GetRequiredService<CloudDb>().SignInFailures));
+        }
+        finally
+        {
+            await other.DisposeAsync();
+            await one.DisposeAsync();
+        }
+    }
+
     [Fact]
     public async Task The_sqlite_store_is_owner_only_its_key_ring_sealed_and_its_keys_kept_across_restarts()
     {

@@ -46,7 +46,7 @@ public static class AccountPages
         var from = context.Connection.RemoteIpAddress;
         var player = name.Length > 0 ? await users.FindByNameAsync(name) : null;
         // Unknown names are slowed like known ones, so the wait tells nothing about who has an account.
-        bool mayTry = throttle.TryBegin(name, from);
+        bool mayTry = await throttle.TryBeginAsync(name, from, context.RequestAborted);
         if (player is null || !mayTry || !await users.CheckPasswordAsync(player, password))
         {
             // Spend the time a real check would, so neither a missing account nor a wait can be told from a wrong password.
@@ -56,7 +56,7 @@ public static class AccountPages
             else log.LogInformation("sign-in refused: wrong password for account {PlayerId}", player.Id);
             return SignInPage(context, antiforgery, returnUrl, name, WrongPassword, StatusCodes.Status401Unauthorized);
         }
-        throttle.Succeeded(name, from);
+        await throttle.SucceededAsync(name, from, context.RequestAborted);
         await signIn.SignInAsync(player, isPersistent: false);
         log.LogInformation("account {PlayerId} signed in", player.Id);
         return await Signed(context, antiforgery, signIn, player, returnUrl, "<p class=\"ok\">Kamu sudah masuk. Kembali ke permainan.</p>", "Masuk");

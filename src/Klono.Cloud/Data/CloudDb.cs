@@ -16,6 +16,9 @@ public abstract class CloudDb(DbContextOptions options) : IdentityUserContext<Pl
     public DbSet<RecordVersion> RecordVersions => Set<RecordVersion>();
     public DbSet<DataProtectionKey> DataProtectionKeys => Set<DataProtectionKey>();
     public DbSet<ServerKey> ServerKeys => Set<ServerKey>();
+    public DbSet<SignInFailure> SignInFailures => Set<SignInFailure>();
+
+    public const int SignInFailureKeyLength = 128;
 
     protected override void OnModelCreating(ModelBuilder builder)
     {
@@ -26,6 +29,8 @@ public abstract class CloudDb(DbContextOptions options) : IdentityUserContext<Pl
         {
             e.HasKey(s => s.Id);
             e.HasIndex(s => s.PlayerId);
+            e.HasIndex(s => s.SourceTokenId);
+            e.Property(s => s.SourceTokenId).HasMaxLength(100);
             e.Property(s => s.Stamp).IsConcurrencyToken();
         });
         builder.Entity<RecordEntry>(e =>
@@ -39,6 +44,13 @@ public abstract class CloudDb(DbContextOptions options) : IdentityUserContext<Pl
             e.ToTable("ServerKeys");
             e.HasKey(k => k.Use);
             e.Property(k => k.Use).HasMaxLength(32);
+        });
+        builder.Entity<SignInFailure>(e =>
+        {
+            e.ToTable("SignInFailures");
+            e.HasKey(f => f.Key);
+            e.Property(f => f.Key).HasMaxLength(SignInFailureKeyLength);
+            e.HasIndex(f => f.ForgetAt);
         });
         builder.Entity<RecordVersion>(e =>
         {

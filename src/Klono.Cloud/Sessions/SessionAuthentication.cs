@@ -4,6 +4,8 @@ using Klono.Cloud.Data;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
+using OpenIddict.Abstractions;
+using OpenIddict.EntityFrameworkCore.Models;
 
 namespace Klono.Cloud.Sessions;
 
@@ -24,11 +26,26 @@ public sealed class SessionAuthentication(IOptionsMonitor<AuthenticationSchemeOp
         if (!SessionTokens.TryParse(header["Bearer ".Length..].Trim(), SessionTokens.AccessKind, out var id, out var hash))
             return AuthenticateResult.Fail("not a session token");
 
-        var session = await db.Sessions.AsNoTracking().FirstOrDefaultAsync(s => s.Id == id, Context.RequestAborted);
+        // With a look at the token the session was made from, in the same statement: a reuse of its code revoked it.
+        var found = await db.Sessions.AsNoTracking().Where(s => s.Id == id)
+            .Select(s => new
+            {
+                Session = s,
+                SourceRevoked = s.SourceTokenId != null && db.Set<OpenIddictEntityFrameworkCoreToken>()
+                    .Any(t => t.Id == s.SourceTokenId && t.Status == OpenIddictConstants.Statuses.Revoked),
+            })
+            .FirstOrDefaultAsync(Context.RequestAborted);
+        var session = found?.Session;
         var now = clock.GetUtcNow();
         if (session is null || session.RevokedAt is not null || session.AccessExpiresAt <= now || session.ExpiresAt <= now
             || !SessionTokens.Matches(session.AccessHash, hash))
             return AuthenticateResult.Fail("session not valid");
+        if (found!.SourceRevoked)
+        {
+            await db.Sessions.Where(s => s.Id == id && s.RevokedAt == null).ExecuteUpdateAsync(u => u.SetProperty(s => s.RevokedAt, now), Context.RequestAborted);
+            Logger.LogWarning("session {SessionId} revoked: the code it came from was used again", id);
+            return AuthenticateResult.Fail("session not valid");
+        }
 
         var identity = new ClaimsIdentity(
             [new Claim(ClaimTypes.NameIdentifier, session.PlayerId), new Claim(SessionIdClaim, session.Id.ToString("N"))], SchemeName);

@@ -11,7 +11,7 @@ namespace Klono.Cloud.Sessions;
 
 /// <summary>
 /// Game sessions: made from an account access token, resumed with a refresh secret that changes at
-/// every use (any earlier secret of the session, used again, ends it), ended by the game's sign-out. The player's name is asked for here too.
+/// every use (any earlier secret of the session, used again, ends it; one never issued ends nothing), ended by the game's sign-out. The player's name is asked for here too.
 /// </summary>
 public static class SessionEndpoints
 {
@@ -39,11 +39,14 @@ public static class SessionEndpoints
 
         var now = clock.GetUtcNow();
         var id = Guid.NewGuid();
-        var secrets = NewSecrets(id, now, options.Value);
+        var refresh = SessionTokens.NewRefresh(id);
+        var secrets = NewSecrets(refresh.Token, id, now, options.Value);
         var session = new GameSession
         {
             Id = id, PlayerId = playerId, CreatedAt = now, ExpiresAt = now.AddDays(options.Value.SessionDays), Stamp = Guid.NewGuid(),
-            RefreshHash = secrets.RefreshHash, AccessHash = secrets.AccessHash, AccessExpiresAt = secrets.AccessExpiresAt,
+            RefreshHash = refresh.Hash, FamilyHash = refresh.FamilyHash, AccessHash = secrets.AccessHash, AccessExpiresAt = secrets.AccessExpiresAt,
+            // A reuse of the code this token came from revokes the token, and so ends the session.
+            SourceTokenId = user.FindFirstValue(OpenIddictConstants.Claims.Private.TokenId),
         };
         db.Sessions.Add(session);
         await db.SaveChangesAsync();
@@ -65,28 +68,52 @@ public static class SessionEndpoints
         {
             return Results.BadRequest(new { error = "the body must be a JSON object with the session" });
         }
-        if (!SessionTokens.TryParse(request?.Session, SessionTokens.RefreshKind, out var id, out var hash))
-            return Results.Unauthorized();
+        if (!SessionTokens.TryParseRefresh(request?.Session, out var presented)) return Results.Unauthorized();
+        var id = presented.SessionId;
         var session = await db.Sessions.AsNoTracking().FirstOrDefaultAsync(s => s.Id == id);
         var now = clock.GetUtcNow();
         if (session is null || session.RevokedAt is not null || session.ExpiresAt <= now) return Results.Unauthorized();
 
+        // Of this session's secrets only its holders know the family part; a secret without it was
+        // made up (by a reader of the log, where ids appear) and ends nothing. Secrets of earlier
+        // versions have no family: of those only the current one and the one before are known.
+        bool inFamily = session.FamilyHash is not null && SessionTokens.Matches(session.FamilyHash, presented.FamilyHash);
+        bool earlier = presented.FamilyHash is null;
+        bool current = (inFamily || (earlier && session.FamilyHash is null)) && SessionTokens.Matches(session.RefreshHash, presented.Hash);
+        bool spent = !current && (inFamily || (earlier && SessionTokens.Matches(session.PreviousRefreshHash, presented.Hash)));
+        if (!current && !spent)
+        {
+            log.LogWarning("session {SessionId}: a refresh secret it never had was refused", id);
+            return Results.Unauthorized();
+        }
+
+        if (current && await SourceTokenRevocation.RevokedSource(db, id).FirstOrDefaultAsync())
+        {
+            await db.Sessions.Where(s => s.Id == id && s.RevokedAt == null).ExecuteUpdateAsync(u => u.SetProperty(s => s.RevokedAt, now));
+            log.LogWarning("session {SessionId} revoked: the code it came from was used again", id);
+            return Results.Unauthorized();
+        }
+
         // Compare and set in one statement: of two uses of one secret, only one finds it still current.
-        var fresh = NewSecrets(id, now, options.Value);
-        int won = SessionTokens.Matches(session.RefreshHash, hash)
+        // A session of an earlier version moves into a family of its own here.
+        var fresh = SessionTokens.NewRefresh(id, presented.Family);
+        var secrets = NewSecrets(fresh.Token, id, now, options.Value);
+        var hash = presented.Hash;
+        int won = current
             ? await db.Sessions.Where(s => s.Id == id && s.RefreshHash == hash && s.RevokedAt == null)
                 .ExecuteUpdateAsync(u => u
                     .SetProperty(s => s.PreviousRefreshHash, hash)
-                    .SetProperty(s => s.RefreshHash, fresh.RefreshHash)
-                    .SetProperty(s => s.AccessHash, fresh.AccessHash)
-                    .SetProperty(s => s.AccessExpiresAt, fresh.AccessExpiresAt)
+                    .SetProperty(s => s.RefreshHash, fresh.Hash)
+                    .SetProperty(s => s.FamilyHash, fresh.FamilyHash)
+                    .SetProperty(s => s.AccessHash, secrets.AccessHash)
+                    .SetProperty(s => s.AccessExpiresAt, secrets.AccessExpiresAt)
                     .SetProperty(s => s.Stamp, Guid.NewGuid()))
             : 0;
-        if (won == 1) return Results.Ok(fresh.Answer);
+        if (won == 1) return Results.Ok(secrets.Answer);
 
         // A secret of this session that is not its current one: spent at some earlier rotation, or
         // spent a moment ago by the other of two simultaneous uses. Someone holds a copy, so the
-        // session ends for every holder. Only holders of one of its secrets know the session's id.
+        // session ends for every holder.
         await db.Sessions.Where(s => s.Id == id && s.RevokedAt == null).ExecuteUpdateAsync(u => u.SetProperty(s => s.RevokedAt, now));
         log.LogWarning("session {SessionId} revoked: a spent refresh secret was used again", id);
         return Results.Unauthorized();
@@ -110,12 +137,11 @@ public static class SessionEndpoints
         return Results.Ok(new NameAnswer(player.PlayerName ?? ""));
     }
 
-    private sealed record Secrets(SessionAnswer Answer, byte[] RefreshHash, byte[] AccessHash, DateTimeOffset AccessExpiresAt);
+    private sealed record Secrets(SessionAnswer Answer, byte[] AccessHash, DateTimeOffset AccessExpiresAt);
 
-    private static Secrets NewSecrets(Guid sessionId, DateTimeOffset now, CloudOptions options)
+    private static Secrets NewSecrets(string refresh, Guid sessionId, DateTimeOffset now, CloudOptions options)
     {
-        var (refresh, refreshHash) = SessionTokens.New(SessionTokens.RefreshKind, sessionId);
         var (access, accessHash) = SessionTokens.New(SessionTokens.AccessKind, sessionId);
-        return new Secrets(new SessionAnswer(refresh, access, options.AccessTokenMinutes * 60), refreshHash, accessHash, now.AddMinutes(options.AccessTokenMinutes));
+        return new Secrets(new SessionAnswer(refresh, access, options.AccessTokenMinutes * 60), accessHash, now.AddMinutes(options.AccessTokenMinutes));
     }
 }

@@ -19,8 +19,8 @@ namespace Klono.Cloud.Data.Compiled.Postgres
                 "Klono.Cloud.Data.GameSession",
                 typeof(GameSession),
                 baseEntityType,
-                propertyCount: 10,
-                unnamedIndexCount: 1,
+                propertyCount: 12,
+                unnamedIndexCount: 2,
                 keyCount: 1);
 
             var id = runtimeEntityType.AddProperty(
@@ -64,6 +64,14 @@ namespace Klono.Cloud.Data.Compiled.Postgres
                 sentinel: new DateTimeOffset(new DateTime(1, 1, 1, 0, 0, 0, 0, DateTimeKind.Unspecified), new TimeSpan(0, 0, 0, 0, 0)));
             expiresAt.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
 
+            var familyHash = runtimeEntityType.AddProperty(
+                "FamilyHash",
+                typeof(byte[]),
+                propertyInfo: typeof(GameSession).GetProperty("FamilyHash", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(GameSession).GetField("<FamilyHash>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                nullable: true);
+            familyHash.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
+
             var playerId = runtimeEntityType.AddProperty(
                 "PlayerId",
                 typeof(string),
@@ -94,6 +102,15 @@ namespace Klono.Cloud.Data.Compiled.Postgres
                 nullable: true);
             revokedAt.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
 
+            var sourceTokenId = runtimeEntityType.AddProperty(
+                "SourceTokenId",
+                typeof(string),
+                propertyInfo: typeof(GameSession).GetProperty("SourceTokenId", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(GameSession).GetField("<SourceTokenId>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                nullable: true,
+                maxLength: 100);
+            sourceTokenId.AddAnnotation("Npgsql:ValueGenerationStrategy", NpgsqlValueGenerationStrategy.None);
+
             var stamp = runtimeEntityType.AddProperty(
                 "Stamp",
                 typeof(Guid),
@@ -109,6 +126,9 @@ namespace Klono.Cloud.Data.Compiled.Postgres
 
             var index = runtimeEntityType.AddIndex(
                 new[] { playerId });
+
+            var index0 = runtimeEntityType.AddIndex(
+                new[] { sourceTokenId });
 
             return runtimeEntityType;
         }

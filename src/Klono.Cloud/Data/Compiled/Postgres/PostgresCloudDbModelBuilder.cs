@@ -12,7 +12,7 @@ namespace Klono.Cloud.Data.Compiled.Postgres
     public partial class PostgresCloudDbModel
     {
         private PostgresCloudDbModel()
-            : base(skipDetectChanges: false, modelId: new Guid("9020a788-faed-4160-9dc5-291f83d9e004"), entityTypeCount: 13)
+            : base(skipDetectChanges: false, modelId: new Guid("5691369b-4ed0-4366-a23a-c2c711a7af2e"), entityTypeCount: 14)
         {
         }
 
@@ -23,6 +23,7 @@ namespace Klono.Cloud.Data.Compiled.Postgres
             var recordEntry = RecordEntryEntityType.Create(this);
             var recordVersion = RecordVersionEntityType.Create(this);
             var serverKey = ServerKeyEntityType.Create(this);
+            var signInFailure = SignInFailureEntityType.Create(this);
             var dataProtectionKey = DataProtectionKeyEntityType.Create(this);
             var identityUserClaim = IdentityUserClaimEntityType.Create(this);
             var identityUserLogin = IdentityUserLoginEntityType.Create(this);
@@ -44,6 +45,7 @@ namespace Klono.Cloud.Data.Compiled.Postgres
             RecordEntryEntityType.CreateAnnotations(recordEntry);
             RecordVersionEntityType.CreateAnnotations(recordVersion);
             ServerKeyEntityType.CreateAnnotations(serverKey);
+            SignInFailureEntityType.CreateAnnotations(signInFailure);
             DataProtectionKeyEntityType.CreateAnnotations(dataProtectionKey);
             IdentityUserClaimEntityType.CreateAnnotations(identityUserClaim);
             IdentityUserLoginEntityType.CreateAnnotations(identityUserLogin);

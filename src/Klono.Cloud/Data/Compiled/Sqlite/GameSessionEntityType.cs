@@ -19,8 +19,8 @@ namespace Klono.Cloud.Data.Compiled.Sqlite
                 "Klono.Cloud.Data.GameSession",
                 typeof(GameSession),
                 baseEntityType,
-                propertyCount: 10,
-                unnamedIndexCount: 1,
+                propertyCount: 12,
+                unnamedIndexCount: 2,
                 keyCount: 1);
 
             var id = runtimeEntityType.AddProperty(
@@ -62,6 +62,13 @@ namespace Klono.Cloud.Data.Compiled.Sqlite
                 valueConverter: new DateTimeOffsetToBinaryConverter());
             expiresAt.SetSentinelFromProviderValue(0L);
 
+            var familyHash = runtimeEntityType.AddProperty(
+                "FamilyHash",
+                typeof(byte[]),
+                propertyInfo: typeof(GameSession).GetProperty("FamilyHash", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(GameSession).GetField("<FamilyHash>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                nullable: true);
+
             var playerId = runtimeEntityType.AddProperty(
                 "PlayerId",
                 typeof(string),
@@ -89,6 +96,14 @@ namespace Klono.Cloud.Data.Compiled.Sqlite
                 nullable: true,
                 valueConverter: new DateTimeOffsetToBinaryConverter());
 
+            var sourceTokenId = runtimeEntityType.AddProperty(
+                "SourceTokenId",
+                typeof(string),
+                propertyInfo: typeof(GameSession).GetProperty("SourceTokenId", BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                fieldInfo: typeof(GameSession).GetField("<SourceTokenId>k__BackingField", BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly),
+                nullable: true,
+                maxLength: 100);
+
             var stamp = runtimeEntityType.AddProperty(
                 "Stamp",
                 typeof(Guid),
@@ -103,6 +118,9 @@ namespace Klono.Cloud.Data.Compiled.Sqlite
 
             var index = runtimeEntityType.AddIndex(
                 new[] { playerId });
+
+            var index0 = runtimeEntityType.AddIndex(
+                new[] { sourceTokenId });
 
             return runtimeEntityType;
         }

@@ -11,7 +11,7 @@ namespace Klono.Cloud.Data.Compiled.Sqlite
     public partial class SqliteCloudDbModel
     {
         private SqliteCloudDbModel()
-            : base(skipDetectChanges: false, modelId: new Guid("cec51d5a-7b77-410d-b17b-ac7eeb35db76"), entityTypeCount: 13)
+            : base(skipDetectChanges: false, modelId: new Guid("1f919de8-ab10-4749-a173-323d80798b3f"), entityTypeCount: 14)
         {
         }
 
@@ -22,6 +22,7 @@ namespace Klono.Cloud.Data.Compiled.Sqlite
             var recordEntry = RecordEntryEntityType.Create(this);
             var recordVersion = RecordVersionEntityType.Create(this);
             var serverKey = ServerKeyEntityType.Create(this);
+            var signInFailure = SignInFailureEntityType.Create(this);
             var dataProtectionKey = DataProtectionKeyEntityType.Create(this);
             var identityUserClaim = IdentityUserClaimEntityType.Create(this);
             var identityUserLogin = IdentityUserLoginEntityType.Create(this);
@@ -43,6 +44,7 @@ namespace Klono.Cloud.Data.Compiled.Sqlite
             RecordEntryEntityType.CreateAnnotations(recordEntry);
             RecordVersionEntityType.CreateAnnotations(recordVersion);
             ServerKeyEntityType.CreateAnnotations(serverKey);
+            SignInFailureEntityType.CreateAnnotations(signInFailure);
             DataProtectionKeyEntityType.CreateAnnotations(dataProtectionKey);
             IdentityUserClaimEntityType.CreateAnnotations(identityUserClaim);
             IdentityUserLoginEntityType.CreateAnnotations(identityUserLogin);
