@@ -3,8 +3,8 @@ using Klono.Platform;
 namespace Klono.Game;
 
 /// <summary>
-/// On the music object: its volume is the music setting in the menu scenes and half of it
-/// elsewhere. Starting in "loading" turns the setting on.
+/// On the music object: its volume is the music setting in the menu and story scenes (the ending
+/// among them) and half of it elsewhere. Starting in "loading" turns the setting on.
 /// </summary>
 [NeedsComponent(typeof(AudioSource), OnObject = "bgm")]
 public class sound_volume : Behaviour
@@ -15,7 +15,7 @@ public class sound_volume : Behaviour
     public const string LoadingScene = "loading";
 
     private static readonly HashSet<string> FullVolumeScenes =
-        ["main", "menu", "story", "misi 1", "misi 2", "misi 3", "misi 4"];
+        ["main", "menu", "story", "tamat", "misi 1", "misi 2", "misi 3", "misi 4"];
 
     protected internal override void OnFirstFrame() => TurnMusicOnInLoading();
 

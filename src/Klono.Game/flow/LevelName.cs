@@ -29,6 +29,9 @@ public static class LevelName
 
     public static string Of(int mission, int level) => $"misi {mission}.{level}";
 
+    /// <summary>The lion's last fight: nothing opens after it, the tale ends.</summary>
+    public static bool IsFinalLevel(int mission, int level) => mission == Missions && level == LevelsPerMission;
+
     /// <summary>The text before the first point: "misi 2.3" gives "misi 2"; a name without a point is returned whole.</summary>
     public static string HubPart(string scene)
     {

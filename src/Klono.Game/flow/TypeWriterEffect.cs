@@ -27,6 +27,19 @@ public class TypeWriterEffect : Behaviour
         typing = StartSequence(ShowText());
     }
 
+    /// <summary>A reader who doesn't want to wait: the whole text at once, the follow-up straight after.</summary>
+    public void Complete()
+    {
+        StopSequence(typing);
+        typing = null;
+        currentText = fullText;
+        Need.Component<TextWidget>(Object).Text = currentText;
+        TypingSound?.Stop();
+        if (Object_lanjutan is null) return;
+        if (disable_objek_selesai) Object.SetActive(false);
+        Object_lanjutan.SetActive(true);
+    }
+
     public IEnumerator<Wait?> ShowText()
     {
         var text = Need.Component<TextWidget>(Object);

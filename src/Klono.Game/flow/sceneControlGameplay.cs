@@ -4,7 +4,8 @@ namespace Klono.Game;
 
 /// <summary>
 /// The in-level buttons, told apart by their object's name: "menu button" (to the mission hub),
-/// "restart button", "next button" (the next level, or "menu" after level 4) and "resume button".
+/// "restart button", "next button" (the next level, "menu" after level 4, the ending "tamat"
+/// after the lion's last fight) and "resume button".
 /// </summary>
 public class sceneControlGameplay : Behaviour
 {
@@ -25,6 +26,11 @@ public class sceneControlGameplay : Behaviour
                 break;
             case "next button":
                 if (LevelName.LevelNumber(scene) is not { } level) break;
+                if (LevelName.MissionNumber(scene) is { } mission && LevelName.IsFinalLevel(mission, level))
+                {
+                    Engine.LoadScene(ceritaTamat.SceneName);
+                    break;
+                }
                 Engine.LoadScene(level == LevelName.LevelsPerMission ? MenuScene : $"{LevelName.HubPart(scene)}.{level + 1}");
                 break;
             case "resume button":

@@ -27,6 +27,9 @@ public static class PrefKeys
     /// <summary>int: 1 when the local whip ownership belongs to a cloud account.</summary>
     public const string GetCloudPecut = "getCloudPecut";
 
+    /// <summary>int: 1 once the ending has been reached; the menu then marks the tale as finished.</summary>
+    public const string Tamat = "tamat";
+
     /// <summary>The completion flag of a level is an int key named like the level.</summary>
     public static string CompletionFlag(string levelName) => levelName;
 }

@@ -23,6 +23,8 @@ public class weaponPowerHit : Behaviour
 
         // The animals and the boss answer the same hit.
         Need.Component<IWeaponTarget>(target, $"'{target.Name}'").hit(Object, weaponPower);
+        // Sparks where the blade meets the animal, and the freeze of the impact.
+        if (Object.GetComponent<Collider>() is { } own) feedback.Strike(Scene, own, other);
 
         if (destroyOnHit) Destroy(Object);
         if (Tag == "keris") WearKeris();

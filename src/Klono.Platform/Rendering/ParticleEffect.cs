@@ -15,6 +15,8 @@ public struct Particle
     /// <summary>Now, after this frame's step: world size and colour.</summary>
     public float Size;
     public Color Color;
+    /// <summary>World y of the ground this particle can't fall through.</summary>
+    public float Floor;
 
     public readonly float Life01 => Lifetime <= 0 ? 1 : Math.Clamp(Age / Lifetime, 0f, 1f);
 }
@@ -70,6 +72,16 @@ public sealed class ParticleEffect : Behaviour
     public float SpinRange { get; set; }
     public string SortingLayer { get; set; } = "Effects";
     public int OrderInLayer { get; set; }
+    /// <summary>
+    /// World y of the ground under the effect: a particle that reaches it stops there and fades
+    /// out within <see cref="LandedLife"/> rather than sinking into the soil. Taken by each
+    /// particle as it is emitted, so one effect can burst over several grounds.
+    /// </summary>
+    public float FloorY { get; set; } = float.NegativeInfinity;
+    /// <summary>When above 0: the ground lies this far below the emission point, whatever <see cref="FloorY"/> says.</summary>
+    public float FloorBelow { get; set; }
+    /// <summary>Seconds a particle lasts at most once it has come down on the ground.</summary>
+    public float LandedLife { get; set; } = 0.18f;
     /// <summary>Seed of the effect's random numbers; the same seed gives the same particles.</summary>
     public int Seed { get; set; } = 1;
 
@@ -105,6 +117,7 @@ public sealed class ParticleEffect : Behaviour
     {
         var origin = Transform.Position;
         float turn = Transform.EulerAngles.Z;
+        float floor = FloorBelow > 0 ? origin.Y - FloorBelow : FloorY;
         for (int i = 0; i < count && particles.Count < Math.Clamp(MaxParticles, 0, MaxBudget); i++)
         {
             float angle = (Direction + turn + Spread * (Next() * 2 - 1)) * MathF.PI / 180f;
@@ -119,7 +132,10 @@ public sealed class ParticleEffect : Behaviour
                 Spin = SpinRange * (Next() * 2 - 1),
                 Size = StartSize,
                 Color = StartColor,
+                Floor = floor,
             };
+            // Never born under the ground: an emitter box reaching below it starts its particles on it.
+            p.Position.Y = MathF.Max(p.Position.Y, floor + StartSize * 0.5f);
             particles.Add(p);
         }
     }
@@ -174,6 +190,16 @@ public sealed class ParticleEffect : Behaviour
             p.Rotation += p.Spin * dt;
             float t = p.Life01;
             p.Size = StartSize + (EndSize - StartSize) * t;
+            float rest = p.Floor + p.Size * 0.5f;
+            if (p.Position.Y < rest)
+            {
+                // Down on the ground: it lies still there a moment and goes.
+                p.Position.Y = rest;
+                if (p.Velocity.Y < 0) p.Velocity = new Vector2(p.Velocity.X * 0.3f, 0f);
+                p.Spin = 0;
+                p.Age = MathF.Max(p.Age, p.Lifetime - LandedLife);
+                t = p.Life01;
+            }
             p.Color = Color.Lerp(StartColor, EndColor, t);
             particles[i] = p;
         }

@@ -55,8 +55,9 @@ public class HudContrastTests
         foreach (var node in layout.Nodes)
         {
             if (node.Object.GetComponent<TextWidget>() is not { Enabled: true } text) continue;
-            // The counts, and the meter's reading, which a boss level puts in words.
-            bool meter = node.Object.Name == "text" && node.Object.Transform.Parent?.Object.Name == "bar";
+            // The counts, and the meter's reading; a boss level shows the lion's name in its place.
+            bool meter = (node.Object.Name == "text" && node.Object.Transform.Parent?.Object.Name == "bar")
+                || (node.Object.Name == "name" && node.Object.Transform.Parent?.Object.Name == "singo bar");
             if (!meter && (text.Text.Length == 0 || !text.Text.All(ch => char.IsDigit(ch) || ch == '%'))) continue;
             yield return text;
         }

@@ -51,8 +51,9 @@ public class LayoutTests
         {
             var hint = Assert.Single(run.Scene.FindAll<Klono.Game.hint>());
             hint.hintTrigger(false);
-            // The display the hint view keeps: health, coins and progress; the buttons go.
-            foreach (var kept in new[] { "/Canvas/HUD/health", "/Canvas/HUD/coins", "/Canvas/progress" })
+            // The display the hint view keeps: health, coins and progress (a boss level's lion bar); the buttons go.
+            string progress = scene.StartsWith("misi 4.", StringComparison.Ordinal) ? "/Canvas/singo bar" : "/Canvas/progress";
+            foreach (var kept in new[] { "/Canvas/HUD/health", "/Canvas/HUD/coins", progress })
                 Assert.True(run.Scene.FindByPath(kept)!.ActiveInHierarchy, $"{kept} hidden by the hint view");
             Assert.False(run.Scene.FindByPath("/Canvas/pause/pause button")!.ActiveInHierarchy);
         }

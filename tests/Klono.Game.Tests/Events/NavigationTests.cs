@@ -5,7 +5,7 @@ namespace Klono.Game.Tests.Events;
 public class NavigationTests
 {
     private static readonly string[] Scenes =
-        ["menu", "main", "misi 1", "misi 2", "misi 3", "misi 4", "misi 1.4", "misi 1.5", "misi 2.1", "misi 2.2", "misi 2.4", "misi 3.1", "misi 3.2", "misi 4.2"];
+        ["menu", "main", "misi 1", "misi 2", "misi 3", "misi 4", "misi 1.4", "misi 1.5", "misi 2.1", "misi 2.2", "misi 2.4", "misi 3.1", "misi 3.2", "misi 4.2", "misi 4.4", "tamat"];
 
     private static Stage Game(string scene) => new Stage(scene, Scenes).Start();
 
@@ -13,6 +13,8 @@ public class NavigationTests
     [InlineData("misi 1.4", "next button", "menu")]
     [InlineData("misi 3.1", "next button", "misi 3.2")]
     [InlineData("misi 2.4", "next button", "menu")]
+    [InlineData("misi 4.4", "next button", "tamat")]
+    [InlineData("misi 4.4", "menu button", "misi 4")]
     [InlineData("misi 2.1", "next button", "misi 2.2")]
     [InlineData("misi 4.2", "menu button", "misi 4")]
     [InlineData("misi 4.2", "restart button", "misi 4.2")]

@@ -146,6 +146,9 @@ public class ProgressTests
     [InlineData("misi 3.1", "Misi 3 Level 2 telah Terbuka")]
     [InlineData("misi 2.4", "Misi 3 Level 1 telah Terbuka")]
     [InlineData("misi 3.4", "Misi 4 Level 1 telah Terbuka")]
+    [InlineData("misi 4.3", "Misi 4 Level 4 telah Terbuka")]
+    // The lion's last fight opens no fifth mission: the tale ends.
+    [InlineData("misi 4.4", "Kisah Klono telah Tamat")]
     [InlineData("menu", "kept")]
     [InlineData("misi2.1", "kept")]
     public void The_completion_text_announces_the_level_that_opens(string scene, string text)
