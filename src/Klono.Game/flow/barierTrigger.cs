@@ -40,6 +40,8 @@ public class barierTrigger : Behaviour
     private Transform? singo;
     private singo? boss;
     private SceneObject? Control;
+    private CameraController? framing;
+    private float floorY;
 
     protected internal override void OnFirstFrame()
     {
@@ -56,7 +58,10 @@ public class barierTrigger : Behaviour
         var zone = Need.Component<BoxCollider>(Object);
         if (!zone.Enabled) return;
 
-        Need.Component<CameraController>(Need.Set(camera, nameof(camera)).Object, "the camera").Enabled = false;
+        framing = Need.Component<CameraController>(Need.Set(camera, nameof(camera)).Object, "the camera");
+        framing.Enabled = false;
+        // The arena's floor, where the hero walks in: a tall window frames higher above it.
+        floorY = other.Transform.Position.Y;
         zone.Enabled = false;
 
         Control = Need.Object(Scene, "Control");
@@ -108,7 +113,7 @@ public class barierTrigger : Behaviour
         var p = camera.LocalPosition;
         if (boss is not { lose: true })
         {
-            camera.LocalPosition = p + (cameraPosition - p) * t;
+            camera.LocalPosition = p + (Framed(cameraPosition) - p) * t;
         }
         else if (Scene.Name == global::Klono.Game.singo.FinalLevel && singo is not null)
         {
@@ -117,9 +122,12 @@ public class barierTrigger : Behaviour
         }
         else
         {
-            camera.LocalPosition = p + (cameraPosition2 - p) * t;
+            camera.LocalPosition = p + (Framed(cameraPosition2) - p) * t;
         }
     }
+
+    private Vector3 Framed(Vector3 view) =>
+        framing is null ? view : view with { Y = framing.FramedY(floorY, view.Y) };
 
     /// <summary>The story panel, a moment after the arena closes; without "story" nothing opens.</summary>
     public IEnumerator<Wait?> playStory()

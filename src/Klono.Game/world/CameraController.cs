@@ -21,6 +21,16 @@ public class CameraController : Behaviour
     public Transform? playerParent;
     public int lastX;
     public bool hint;
+    /// <summary>
+    /// The most of the view's height the ground below the hero's feet may take, on any screen
+    /// shape: a tall view frames higher so the ground doesn't fill it. 0 leaves it to `offset`.
+    /// </summary>
+    public float groundShare;
+    /// <summary>
+    /// The highest the lift may raise the view's bottom edge (world y), so over a pit or a river
+    /// far below the hero the view still reaches down to the level's ground and water. None when NaN.
+    /// </summary>
+    public float viewFloor = float.NaN;
 
     private GameCamera? view;
     private bool comingBack;
@@ -42,7 +52,7 @@ public class CameraController : Behaviour
         var p = player.Position;
         lastX = (int)MathF.Round(p.X, MidpointRounding.ToEven);
         float x = playerFaceLeft ? p.X - offset.X : p.X + offset.X;
-        Transform.Position = new Vector3(x, p.Y + offset.Y, Transform.Position.Z);
+        Transform.Position = new Vector3(x, FramedY(FeetY(), p.Y + offset.Y), Transform.Position.Z);
     }
 
     protected internal override void OnFrame()
@@ -54,6 +64,7 @@ public class CameraController : Behaviour
         {
             var target = targetObject();
             if (target is null) return;
+            // The hint view puts its marks round the middle: what it shows stands there, unlifted.
             var goal = new Vector3(target.Position.X, target.Position.Y + offset.Y, cam.Z);
             Transform.Position = MoveTowards(cam, goal, HintFlightSpeed * dt);
             return;
@@ -62,9 +73,39 @@ public class CameraController : Behaviour
         var p = player.Position;
         bool facingLeft = playerParent is not null && playerParent.LocalScale.X < 0;
         float desiredX = facingLeft ? p.X - offset.X : p.X + offset.X;
-        float desiredY = p.Y + offset.Y;
+        float desiredY = FramedY(FeetY(), p.Y + offset.Y);
         float k = Math.Clamp(damping * dt, 0f, 1f);
         Transform.Position = new Vector3(cam.X + (desiredX - cam.X) * k, cam.Y + (desiredY - cam.Y) * k, cam.Z);
+    }
+
+    private float FeetY() => playerParent?.Position.Y ?? player?.Position.Y ?? 0f;
+
+    /// <summary>The height to look from: <paramref name="followY"/>, raised where the ground below <paramref name="groundY"/> would take more than `groundShare` of the view.</summary>
+    public float FramedY(float groundY, float followY)
+    {
+        if (groundShare <= 0) return followY;
+        float half = ViewHalfHeight();
+        float lifted = groundY + (1 - 2 * groundShare) * half;
+        if (float.IsFinite(viewFloor)) lifted = MathF.Min(lifted, viewFloor + half);
+        return MathF.Max(followY, lifted);
+    }
+
+    /// <summary>
+    /// How much higher than `offset` alone the view looks on this screen, so the backdrop can
+    /// stay where it stands over the ground rather than rise with the view.
+    /// </summary>
+    public float FramingLift()
+    {
+        float follow = (player?.LocalPosition.Y ?? 0f) + offset.Y;
+        return FramedY(0f, follow) - follow;
+    }
+
+    // The size `screen` sets this frame, so the first framing is already right for the window.
+    private float ViewHalfHeight()
+    {
+        int w = Engine.Application.ScreenWidth, h = Engine.Application.ScreenHeight;
+        if (GetComponent<screen>() is { Enabled: true } fit) return screen.SizeFor(fit.sceneWidth, w, h);
+        return view?.OrthographicSize ?? GetComponent<GameCamera>()?.OrthographicSize ?? 0f;
     }
 
     // The view keeps the hero on screen, except on a hint's flight and on the glide back from

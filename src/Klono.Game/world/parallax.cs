@@ -5,7 +5,9 @@ namespace Klono.Game;
 
 /// <summary>
 /// A background layer that follows `cam` by `parallaxEffect` and jumps by whole sprite widths so
-/// it never runs out under the camera.
+/// it never runs out under the camera. Vertically it follows the camera less the camera's
+/// framing lift, so on a tall screen a layer keeps its place over the ground; the sky keeps to
+/// the view.
 /// </summary>
 [NeedsComponent(typeof(SpriteRenderer))]
 public class parallax : Behaviour
@@ -16,6 +18,8 @@ public class parallax : Behaviour
     public SceneObject? cam;
     public float parallaxEffect;
     public float parallaxEffectY;
+
+    private Platformer.CameraController? framing;
 
     protected internal override void OnCreate()
     {
@@ -29,9 +33,12 @@ public class parallax : Behaviour
     {
         if (cam is null) return;
         var c = cam.Transform.Position;
+        framing ??= cam.GetComponent<Platformer.CameraController>();
+        // A layer as far as the sky keeps to the view itself.
+        float lift = parallaxEffect >= 1 ? 0f : framing?.FramingLift() ?? 0f;
         float r = c.X * (1 - parallaxEffect);
         float d = c.X * parallaxEffect;
-        Transform.Position = new Vector3(startpos + d, startposY + c.Y * parallaxEffectY, Transform.Position.Z);
+        Transform.Position = new Vector3(startpos + d, startposY + (c.Y - lift) * parallaxEffectY, Transform.Position.Z);
         if (r > startpos + length) startpos += length;
         else if (r < startpos - length) startpos -= length;
     }
