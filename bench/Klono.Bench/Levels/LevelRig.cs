@@ -66,6 +66,13 @@ public sealed class LevelRig
         return hit is { } h && h.Collider.Object.Tag == "Ground";
     }
 
-    /// <summary>Aether's own step of the same world, the floor the engine's frame is measured against.</summary>
-    public void AetherStep() => Engine.Physics.StepAetherOnly(GameTime.FixedDeltaTime);
+    /// <summary>
+    /// Aether's own step of the same world, the floor the engine's frame is measured against; with
+    /// <paramref name="gravity"/> its dynamic bodies are pulled as in a game step, so they stay
+    /// on their ground as the game's do (without it they drift off, touching less and less).
+    /// </summary>
+    public void AetherStep(bool gravity = false) => Engine.Physics.StepAetherOnly(GameTime.FixedDeltaTime, gravity);
+
+    /// <summary>Touching contacts, those between two dynamic bodies, and awake moving bodies, as the world has them now.</summary>
+    public (int Touching, int DynamicPairs, int Awake) Census() => Engine.Physics.ContactCensus();
 }

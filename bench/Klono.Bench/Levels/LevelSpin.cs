@@ -27,7 +27,9 @@ public static class LevelSpin
             }
             frames += 100;
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} frames, {1:0.0} µs each", frames, clock.Elapsed.TotalMicroseconds / frames));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} frames, {1:0.0} µs each; {2} collections ({3} of the youngest generation only, {4} full), {5:0} ms paused",
+            frames, clock.Elapsed.TotalMicroseconds / frames, GC.CollectionCount(0), GC.CollectionCount(0) - GC.CollectionCount(1), GC.CollectionCount(2),
+            GC.GetTotalPauseDuration().TotalMilliseconds));
         return 0;
     }
 }

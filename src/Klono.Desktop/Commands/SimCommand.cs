@@ -1,3 +1,4 @@
+using Klono.Desktop.Audio;
 using Klono.Platform;
 
 namespace Klono.Desktop.Commands;
@@ -13,7 +14,12 @@ public static class SimCommand
             var input = inputFile is null ? null : InputScript.Load(inputFile);
             using var data = run.DataDir is { } given ? DataFolder.Given(given) : DataFolder.Temporary();
             using var progress = FrameProgress.ForTerminal(run.Name, frames);
-            var result = Simulation.Run(run.ContentDir, data.Path, scene, frames, input, probes, onFrame: progress.Frame);
+            // Sounds rendered once are read back from the cache `play` keeps in a data folder given
+            // with --data-dir, rather than synthesised on every run; a trial run without one leaves
+            // the player's own folder alone.
+            var sounds = run.DataDir is { } home && Path.IsPathRooted(home) ? Path.Combine(home, "cache", "sounds") : null;
+            var result = Simulation.Run(run.ContentDir, data.Path, scene, frames, input, probes, onFrame: progress.Frame,
+                prepareAssets: sounds is null ? null : assets => ClipCache.Install(assets, sounds));
             run.Output.WriteLine(result.ToJson());
             return 0;
         }

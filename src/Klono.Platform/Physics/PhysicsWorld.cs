@@ -220,10 +220,16 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Only Aether's own step of the bodies as they are, for measuring the engine beside it: its
-    /// pair finding tells us nothing, so a world stepped this way is for measuring only.
+    /// pair finding tells us nothing, so a world stepped this way is for measuring only. With
+    /// <paramref name="gravity"/> the dynamic bodies get the world's gravity first, as a game step
+    /// gives it, so the bare world rests on its ground as the game's does.
     /// </summary>
-    internal void StepAetherOnly(float dt)
+    internal void StepAetherOnly(float dt, bool gravity = false)
     {
+        if (gravity && Gravity != Vector2.Zero)
+            foreach (var body in bodies)
+                if (body.BodyType == BodyType.Dynamic && body.GravityScale != 0 && body.Native is { } native)
+                    native.ApplyForce(ShapeMath.ToAether(Gravity * (body.GravityScale * native.Mass)), native.WorldCenter);
         world.ContactManager.OnBroadphaseCollision = bareFindPairs;
         try
         {
@@ -233,6 +239,21 @@ public sealed class PhysicsWorld
         {
             world.ContactManager.OnBroadphaseCollision = findPairs;
         }
+    }
+
+    /// <summary>For measuring: Aether's touching contacts now, how many of them join two dynamic bodies, and the awake moving bodies.</summary>
+    internal (int Touching, int DynamicPairs, int Awake) ContactCensus()
+    {
+        int touching = 0, dynamicPairs = 0, awake = 0;
+        foreach (var c in world.ContactManager.ContactList)
+        {
+            if (!c.IsTouching) continue;
+            touching++;
+            if (c.FixtureA.Body.BodyType == AetherBodyType.Dynamic && c.FixtureB.Body.BodyType == AetherBodyType.Dynamic) dynamicPairs++;
+        }
+        foreach (var b in world.BodyList)
+            if (b.Awake && b.BodyType != AetherBodyType.Static) awake++;
+        return (touching, dynamicPairs, awake);
     }
 
     /// <summary>Calls the contact hooks gathered during the last step.</summary>

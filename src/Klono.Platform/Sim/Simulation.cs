@@ -53,7 +53,7 @@ public static class Simulation
     /// <exception cref="SimulationException">The scene is missing or broken, or a probe is malformed.</exception>
     public static SimulationResult Run(string contentDir, string dataDir, string sceneName, int frames,
         InputScript? input, IReadOnlyList<string> probeTexts, ComponentCatalog? components = null, Action<int>? onFrame = null,
-        PlayerSettings? settings = null)
+        PlayerSettings? settings = null, Action<ContentAssets>? prepareAssets = null)
     {
         if (frames < 0) throw new SimulationException(["--frames must be 0 or more"]);
         if (!Directory.Exists(contentDir)) throw new SimulationException([$"no content folder at {contentDir}"]);
@@ -75,6 +75,8 @@ public static class Simulation
 
         var log = new EngineLog();
         var assets = new ContentAssets(contentDir, log, components);
+        // The host may put caches in front of the loaders (rendered sounds), which give the same assets.
+        prepareAssets?.Invoke(assets);
         var loader = assets.Scenes;
         if (!loader.Exists(sceneName))
             throw new SimulationException([$"there is no scene '{sceneName}' ({loader.ScenePath(sceneName)} does not exist)"]);

@@ -39,6 +39,26 @@ public class SimCommandTests : IDisposable
         Assert.Equal("demo core", probes.GetProperty("scene").GetString());
     }
 
+    [Fact]
+    public void Sounds_rendered_once_come_back_from_the_cache_with_the_same_run()
+    {
+        // A level's start with its sounds: the first run renders them into the data folder's
+        // cache, the second reads them back, the third finds one spoilt and renders it again.
+        var input = Path.Combine(contentDir, "playthroughs", "misi 1.1.input");
+        string[] probes = ["/Player:transform.position", "scene"];
+        var first = Sim("misi 1.1", 400, input, probes);
+        Assert.True(first.Code == 0, first.Err);
+        var clips = Directory.GetFiles(Path.Combine(dataDir, "cache", "sounds"), "*.clip");
+        Assert.NotEmpty(clips);
+
+        var second = Sim("misi 1.1", 400, input, probes);
+        File.WriteAllBytes(clips[0], File.ReadAllBytes(clips[0])[..20]);
+        var third = Sim("misi 1.1", 400, input, probes);
+
+        Assert.Equal(first.Out, second.Out);
+        Assert.Equal(first.Out, third.Out);
+    }
+
     [Theory]
     [InlineData("no such scene", null, "there is no scene 'no such scene'")]
     [InlineData("demo core", "missing.input", "cannot read the input file")]
