@@ -133,9 +133,12 @@ public sealed class BrowserSignInTests(SqliteServer fixture) : IClassFixture<Sql
         await page.WaitForSelectorAsync("#password");
         await page.FillAsync("#name", "tamu2");
         await page.FillAsync("#password", "kata-sandi-tamu2");
-        await page.ClickAsync("button[type=submit]");
+        // The sign-in page hands straight on to the confirm form, which sends itself: what ends the
+        // chain is the loopback address answering, not one page's load.
+        var back = page.WaitForURLAsync(u => u.Contains("/callback?", StringComparison.Ordinal), new() { WaitUntil = WaitUntilState.Commit });
+        await page.Locator("button[type=submit]").DispatchEventAsync("click");
         var query = System.Web.HttpUtility.ParseQueryString(await callback.WaitAsync(Patience.Hung));
-        await page.WaitForURLAsync(u => u.Contains("/callback?", StringComparison.Ordinal));
+        await back;
         Assert.Equal("s9", query["state"]);
         Assert.NotNull(query["code"]);
 
