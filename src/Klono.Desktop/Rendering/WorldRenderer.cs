@@ -1,4 +1,5 @@
 using System.Numerics;
+using Klono.Game;
 using Klono.Platform;
 
 namespace Klono.Desktop.Rendering;
@@ -19,7 +20,7 @@ public sealed class WorldRenderer
 
     // The "Garis tegas" assist: the character sprites of the hero and of every enemy and the boss.
     private static bool IsOutlinedCharacter(SceneObject obj) =>
-        obj.Name == "Player" || obj.Tag is "macan" or "merak" or "ular" or "singo";
+        obj.Name == "Player" || EnemyKinds.Of(obj) is not null;
 
     /// <summary>How far the outline reaches beyond the sprite, in screen pixels.</summary>
     private const float OutlinePixels = 2.5f;

@@ -4,10 +4,11 @@ using Klono.Platform;
 namespace Klono.Game;
 
 /// <summary>
-/// A tiger ("macan"), peacock ("merak") or snake ("ular"), told apart by the object's tag. It
-/// patrols for `distance` seconds a leg (or stands and faces the hero), turns at walls, is knocked
-/// back and loses `HP` when a weapon hits it, and drops `bonus` when beaten. Tigers and peacocks
-/// that fall into water sink and come back through the glowing respawn effect.
+/// A tiger ("macan"), peacock ("merak") or snake ("ular"), told apart by the object's tag; what
+/// each kind does of its own is its row in <see cref="EnemyKinds"/>. It patrols for `distance`
+/// seconds a leg (or stands and faces the hero), turns at walls, is knocked back and loses `HP`
+/// when a weapon hits it, and drops `bonus` when beaten. Tigers and peacocks that fall into water
+/// sink and come back through the glowing respawn effect.
 /// </summary>
 [Finds("Player")]
 [Finds("glow enemy spawn")]
@@ -64,6 +65,9 @@ public class enemy : Behaviour, IWeaponTarget
 
     private player? Hero => Player?.GetComponent<player>();
 
+    /// <summary>What its kind does beyond the shared rules (hops, water), from its tag or its own data.</summary>
+    public EnemyKindRules? Kind => EnemyKinds.Of(Object);
+
     protected internal override void OnFirstFrame()
     {
         startPosition = Transform.Position;
@@ -113,7 +117,7 @@ public class enemy : Behaviour, IWeaponTarget
 
     private void Hop()
     {
-        if (Tag != "merak") return;
+        if (Kind is not { Hops: true }) return;
         jumpdelay += Time.DeltaTime;
         if (jumpdelay <= HopInterval) return;
         jumpdelay = 0;
@@ -130,7 +134,7 @@ public class enemy : Behaviour, IWeaponTarget
 
     protected internal override void OnTriggerBegin(Collider other)
     {
-        if (other.Object.Name != "Water" || Tag is not ("macan" or "merak") || triggered) return;
+        if (other.Object.Name != "Water" || Kind is not { SinksInWater: true } || triggered) return;
         triggered = true;
         StartSequence(Sink());
     }

@@ -50,13 +50,13 @@ public class gameProgress : Behaviour
     private int shownPercent = -1;
     private string? shownText;
 
-    /// <summary>The counted enemies: direct children of `parentBox` not tagged "ular".</summary>
+    /// <summary>The counted enemies: direct children of `parentBox` whose kind the meter counts (all but the snake "ular").</summary>
     public int getEnemyCount()
     {
         int count = 0;
         var children = Container;
         for (int i = 0; i < children.ChildCount; i++)
-            if (children.GetChild(i).Object.Tag != "ular") count++;
+            if (EnemyKinds.Of(children.GetChild(i).Object) is not { CountedByProgress: false }) count++;
         return count;
     }
 

@@ -85,15 +85,8 @@ public partial class player
 
     protected internal override void OnCollisionBegin(Contact collision)
     {
-        float? damage = collision.Other.Tag switch
-        {
-            "macan" => macanPower,
-            "merak" => merakPower,
-            "ular" => ularPower,
-            "singo" => singoPower,
-            _ => null,
-        };
-        if (damage is not { } minus) return;
+        if (EnemyKinds.Of(collision.Other.Object) is not { } kind) return;
+        float minus = kind.TouchCost(this);
         if (SameTouch(collision)) return;
         lastTouch = collision;
         EnemyHit(collision.Other.Transform, minus, collision);

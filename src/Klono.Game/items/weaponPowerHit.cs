@@ -19,7 +19,7 @@ public class weaponPowerHit : Behaviour
     {
         var target = other.Object;
         if (TopmostAncestor(target).Name != "enemy") return;
-        if (other.Tag is not ("singo" or "merak" or "macan" or "ular")) return;
+        if (EnemyKinds.Of(target) is null) return;
 
         // The animals and the boss answer the same hit.
         Need.Component<IWeaponTarget>(target, $"'{target.Name}'").hit(Object, weaponPower);

@@ -12,9 +12,6 @@ namespace Klono.Game;
 /// over. It only watches and draws; no rule of the game depends on it.
 /// </summary>
 [Finds("Player", Optional = true)]
-[FindsTag("macan", Optional = true)]
-[FindsTag("merak", Optional = true)]
-[FindsTag("ular", Optional = true)]
 [FindsTag("singo", Optional = true)]
 public class feedback : Behaviour
 {
@@ -91,9 +88,7 @@ public class feedback : Behaviour
             heroBody = p.GetComponent<Body>();
             hero.LastHP = heroRules?.HPKlono ?? 1f;
         }
-        WatchEnemies(Scene.FindAllWithTag("macan"));
-        WatchEnemies(Scene.FindAllWithTag("merak"));
-        WatchEnemies(Scene.FindAllWithTag("ular"));
+        WatchEnemies(Scene.FindAll<enemy>());
         foreach (var b in Scene.FindAllWithTag("singo"))
             if (b.GetComponent<singo>() is { } lion)
             {
@@ -104,12 +99,12 @@ public class feedback : Behaviour
         foreach (var root in Scene.Roots) CollectWaters(root);
     }
 
-    private void WatchEnemies(IEnumerable<SceneObject> enemies)
+    private void WatchEnemies(IEnumerable<enemy> enemies)
     {
-        foreach (var e in enemies)
-            if (e.GetComponent<enemy>() is { } rules)
+        foreach (var rules in enemies)
+            if (rules.Kind is not null)
             {
-                var w = Watch(e);
+                var w = Watch(rules.Object);
                 w.Enemy = rules;
                 w.LastHP = rules.HP;
             }
@@ -277,13 +272,7 @@ public class feedback : Behaviour
     {
         if (w.Gone) return;
         w.Gone = true;
-        var effect = w.Object.Tag switch
-        {
-            "macan" => defeatMacan,
-            "merak" => defeatMerak,
-            "ular" => defeatUlar,
-            _ => null,
-        };
+        var effect = EnemyKinds.Of(w.Object)?.DefeatBurst(this);
         Burst(effect, w.LastPosition + new Vector3(0, 0.5f, 0));
         Shake(shakeDefeat);
         HitPause(hitPauseDefeat);
