@@ -15,6 +15,7 @@ public sealed class SessionRecorder : IInputListener
 {
     private readonly StringBuilder lines = new();
     private readonly Engine engine;
+    private readonly PlayerSettings startAssists;
     private readonly string startScene;
     private readonly IReadOnlyDictionary<string, object> startSave;
     private int frame;
@@ -24,6 +25,8 @@ public sealed class SessionRecorder : IInputListener
     public SessionRecorder(Engine engine, string startScene, IReadOnlyDictionary<string, object> startSave)
     {
         this.engine = engine;
+        // The assists the session begins with; a replay plays with them.
+        startAssists = engine.Settings.Current.Clone();
         this.startScene = startScene;
         this.startSave = startSave;
         piecesBefore = PiecesShownSoFar;
@@ -86,7 +89,7 @@ public sealed class SessionRecorder : IInputListener
         sb.Append("# It starts from the saved progress below, the one it was played on (").Append(startSave.Count).Append(" entries).\n");
         if (AdsShown > 0)
             sb.Append("# ").Append(AdsShown).Append(" full-screen ads were shown while recording; a replay answers them its own way and may part from the session after the first.\n");
-        sb.Append(InputScript.StartLines(startSave));
+        sb.Append(InputScript.StartLines(startSave, startAssists));
         sb.Append(lines);
         return sb.ToString();
     }

@@ -33,12 +33,14 @@ public sealed class InputScript
     private readonly List<InputEvent> events;
     private int next;
 
-    private InputScript(List<InputEvent> events, string source = "", int version = 1, IReadOnlyDictionary<string, object>? startSave = null)
+    private InputScript(List<InputEvent> events, string source = "", int version = 1, IReadOnlyDictionary<string, object>? startSave = null,
+        PlayerSettings? assists = null)
     {
         this.events = events;
         Source = source;
         Version = version;
         StartSave = startSave;
+        Assists = assists;
     }
 
     public static InputScript Empty => new([]);
@@ -53,6 +55,15 @@ public sealed class InputScript
 
     /// <summary>The saved progress the run starts from (empty: a fresh save), or null when the file says nothing of it.</summary>
     public IReadOnlyDictionary<string, object>? StartSave { get; }
+
+    /// <summary>
+    /// The assists the run was played with (game speed, no damage, ...), from its <c>assist NAME: VALUE</c>
+    /// lines, as the settings file writes them; null when the file names none.
+    /// </summary>
+    public PlayerSettings? Assists { get; }
+
+    /// <summary>The settings-file names an <c>assist</c> line may give: the ones that change how the game plays or looks.</summary>
+    public static readonly IReadOnlyList<string> AssistNames = ["game speed", "no damage", "big text", "outlines"];
 
     /// <summary>An input file is lines of text; past this it is something else (a device, a mistake).</summary>
     public const int MaxBytes = 4 * 1024 * 1024;
@@ -100,6 +111,7 @@ public sealed class InputScript
         var errors = new List<string>();
         int? version = null;
         Dictionary<string, object>? save = null;
+        var assists = new List<(int Line, string Text)>();
         bool any = false;
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
@@ -129,6 +141,16 @@ public sealed class InputScript
                 if (save is null) errors.Add($"{fileName}:{lineNumber}: a 'save' line needs 'version {SaveVersion}' as the file's first line");
                 else if (events.Count > 0) errors.Add($"{fileName}:{lineNumber}: 'save' lines say where the run starts, so they come before the first event");
                 else if (SaveError(line["save".Length..].Trim(), save) is { } bad) errors.Add($"{fileName}:{lineNumber}: {bad}");
+                continue;
+            }
+            if (parts[0] == "assist")
+            {
+                string setting = line["assist".Length..].Trim();
+                int colon = setting.IndexOf(':');
+                string name = colon < 0 ? setting : setting[..colon].Trim();
+                if (events.Count > 0) errors.Add($"{fileName}:{lineNumber}: 'assist' lines say how the run is played, so they come before the first event");
+                else if (colon < 0 || !AssistNames.Contains(name)) errors.Add($"{fileName}:{lineNumber}: expected 'assist NAME: VALUE' with NAME one of {string.Join(", ", AssistNames)}");
+                else assists.Add((lineNumber, setting));
                 continue;
             }
             if (parts.Length < 3)
@@ -162,6 +184,21 @@ public sealed class InputScript
                     continue;
             }
         }
+        PlayerSettings? played = null;
+        if (assists.Count > 0)
+        {
+            // Read as the settings file reads them, each at its own line.
+            var settingErrors = new List<string>();
+            played = SettingsFile.Parse(string.Join('\n', assists.Select(a => a.Text)), fileName, settingErrors);
+            foreach (var bad in settingErrors)
+            {
+                // "FILE:N:COL: ..." of the joined text: put back the assist line's own number.
+                var rest = bad.StartsWith(fileName + ":", StringComparison.Ordinal) ? bad[(fileName.Length + 1)..] : bad;
+                int end = rest.IndexOf(':');
+                errors.Add(end > 0 && int.TryParse(rest[..end], out int n) && n >= 1 && n <= assists.Count
+                    ? $"{fileName}:{assists[n - 1].Line}{rest[end..]}" : $"{fileName}: {bad}");
+            }
+        }
         if (errors.Count > MaxErrors)
         {
             int more = errors.Count - MaxErrors;
@@ -170,7 +207,7 @@ public sealed class InputScript
         }
         if (errors.Count > 0) throw new InputScriptException(errors);
         // Events of one frame keep their order in the file.
-        return new InputScript(events.OrderBy(e => e.Frame).ThenBy(e => e.Line).ToList(), fileName, version ?? 1, save?.AsReadOnly());
+        return new InputScript(events.OrderBy(e => e.Frame).ThenBy(e => e.Line).ToList(), fileName, version ?? 1, save?.AsReadOnly(), played);
     }
 
     private static string? VersionError(string[] parts, bool first, bool seen)
@@ -194,11 +231,20 @@ public sealed class InputScript
         }
     }
 
-    /// <summary>The top of a recording: the version line and the saved progress it starts from.</summary>
-    public static string StartLines(IReadOnlyDictionary<string, object> save)
+    /// <summary>The top of a recording: the version line, the assists it was played with and the saved progress it starts from.</summary>
+    public static string StartLines(IReadOnlyDictionary<string, object> save, PlayerSettings? assists = null)
     {
         var sb = new System.Text.StringBuilder();
         sb.Append("version ").Append(CurrentVersion.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        if (assists is not null)
+        {
+            // Only those that differ from the defaults, so a recording without assists reads as before.
+            var c = CultureInfo.InvariantCulture;
+            if (assists.GameSpeedPercent != 100) sb.Append("assist game speed: ").Append(assists.GameSpeedPercent.ToString(c)).Append('\n');
+            if (assists.NoDamage) sb.Append("assist no damage: true\n");
+            if (assists.BigText) sb.Append("assist big text: true\n");
+            if (assists.Outlines) sb.Append("assist outlines: true\n");
+        }
         foreach (var (key, value) in save.OrderBy(pair => pair.Key, StringComparer.Ordinal))
             // '#' would start a comment here; the entry form reads it back from its escape.
             sb.Append("save ").Append(PreferenceFile.EntryLine(key, value).Replace("#", "\\u0023", StringComparison.Ordinal)).Append('\n');

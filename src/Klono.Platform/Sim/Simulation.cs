@@ -104,8 +104,8 @@ public static class Simulation
         var engine = new Engine(loader, prefs, log, new HeadlessApplication { ScreenWidth = 1920, ScreenHeight = 1080 })
         {
             Assets = assets,
-            // The defaults unless a caller gives some (the assists): never the player's own file.
-            Settings = SettingsStore.InMemory(settings),
+            // The defaults unless a caller or the input file gives some (the assists): never the player's own file.
+            Settings = SettingsStore.InMemory(settings ?? input?.Assists),
         };
         int before = log.Lines.Count;
         if (!engine.LoadSceneNow(sceneName))

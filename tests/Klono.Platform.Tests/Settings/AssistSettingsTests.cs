@@ -97,11 +97,32 @@ public class AssistSettingsTests : IDisposable
 
         var slow = Simulation.Run(content.Path, dataDir, "run", 60, null, probes, catalog, settings: new PlayerSettings { GameSpeedPercent = 60 });
         var normal = Simulation.Run(content.Path, dataDir, "run", 36, null, probes, catalog);
+        // A recording made at 60 % says so at its top, and its replay plays at 60 % too.
+        var recorded = InputScript.Parse(InputScript.StartLines(new Dictionary<string, object>(), new PlayerSettings { GameSpeedPercent = 60 }), "played.input");
+        var replayed = Simulation.Run(content.Path, Path.Combine(dataDir, "replay"), "run", 60, recorded, probes, catalog);
+        Assert.Equal(At(slow, 0).X, At(replayed, 0).X, 4);
 
         Assert.Equal(0.6f, At(slow, 0).X, 4);
         Assert.Equal(At(normal, 0).X, At(slow, 0).X, 4);
         // Physics too: the falling crate has fallen as far as in 0.6 s at full speed.
         Assert.True(At(slow, 1).Y < 9.5f, "the crate did not fall");
         Assert.Equal(At(normal, 1).Y, At(slow, 1).Y, 3);
+    }
+
+    [Theory]
+    [InlineData("version 2\nassist game speed: 80\nassist no damage: true\n0 hold Right\n", 80, true, null)]
+    [InlineData("version 2\nassist game speed: 70\n", 100, false, "played.input:2:")]
+    [InlineData("version 2\nassist flying: true\n", 100, false, "played.input:2: expected 'assist NAME: VALUE'")]
+    [InlineData("version 2\n0 hold Right\nassist no damage: true\n", 100, false, "played.input:3: 'assist' lines")]
+    public void An_input_file_carries_the_assists_it_was_played_with(string text, int speed, bool noDamage, string? error)
+    {
+        if (error is null)
+        {
+            var script = InputScript.Parse(text, "played.input");
+            Assert.Equal((speed, noDamage), (script.Assists!.GameSpeedPercent, script.Assists.NoDamage));
+            return;
+        }
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, "played.input"));
+        Assert.StartsWith(error, e.Errors[0]);
     }
 }
