@@ -1,3 +1,4 @@
+using Klono.Desktop.Host;
 using Klono.Platform;
 
 namespace Klono.Desktop.Commands;
@@ -13,7 +14,7 @@ public static class SimCommand
             var input = inputFile is null ? null : InputScript.Load(inputFile);
             using var data = run.DataDir is { } given ? DataFolder.Given(given) : DataFolder.Temporary();
             using var progress = FrameProgress.ForTerminal(run.Name, frames);
-            var result = Simulation.Run(run.ContentDir, data.Path, scene, frames, input, probes, onFrame: progress.Frame);
+            var result = Simulation.Run(run.ContentDir, data.Path, scene, frames, input, probes, GameComponents.Catalog(), progress.Frame);
             run.Output.WriteLine(result.ToJson());
             return 0;
         }
