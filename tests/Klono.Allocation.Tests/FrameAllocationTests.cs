@@ -27,7 +27,7 @@ public class FrameAllocationTests
     public void AtRestALevelsFramesAllocateNothing(string scene)
     {
         var log = new EngineLog();
-        var assets = new ContentAssets(Content, log);
+        var assets = new ContentAssets(Content, ComponentCatalog.For(typeof(Klono.Game.player).Assembly), log);
         var engine = new Engine(assets.Scenes, PreferenceStore.InMemory(), log,
             new HeadlessApplication { ScreenWidth = ScreenWidth, ScreenHeight = ScreenHeight }) { Assets = assets };
         Assert.True(engine.LoadSceneNow(scene));

@@ -49,7 +49,7 @@ public class SpriteDrawBench
 
         var content = ContentPaths.FindContentDir(AppContext.BaseDirectory);
         var log = new EngineLog();
-        var assets = new ContentAssets(content, log);
+        var assets = new ContentAssets(content, global::Klono.Desktop.Host.GameComponents.Catalog(), log);
         var sprites = Pictures.Select(p => assets.Get<Sprite>(p) ?? throw new InvalidOperationException($"no sprite {p}")).ToArray();
         engine = new Engine(new CodeSceneSource().Add("bench", _ => Build(sprites)), null, log) { Assets = assets };
         if (!engine.LoadSceneNow("bench")) throw new InvalidOperationException("bench scene did not load");

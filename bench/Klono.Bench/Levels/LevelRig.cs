@@ -22,7 +22,7 @@ public sealed class LevelRig
     {
         var content = ContentPaths.FindContentDir(AppContext.BaseDirectory);
         var log = new EngineLog();
-        var assets = new ContentAssets(content, log);
+        var assets = new ContentAssets(content, global::Klono.Desktop.Host.GameComponents.Catalog(), log);
         Engine = new Engine(assets.Scenes, PreferenceStore.InMemory(), log, new HeadlessApplication { ScreenWidth = 1920, ScreenHeight = 1080 })
         {
             Assets = assets,

@@ -1,3 +1,4 @@
+using Klono.Desktop.Host;
 using Klono.Desktop.Rendering;
 using Klono.Platform;
 
@@ -53,7 +54,7 @@ public static class AdSetup
     {
         var errors = new List<string>();
         var pieces = AdPiece.LoadAll(contentDir, errors);
-        var assets = new ContentAssets(contentDir, new EngineLog());
+        var assets = new ContentAssets(contentDir, GameComponents.Catalog(), new EngineLog());
         foreach (var p in pieces)
         {
             try

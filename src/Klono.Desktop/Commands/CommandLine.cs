@@ -84,7 +84,20 @@ public static partial class CommandLine
         var rootPlayOptions = PlayOptions(root);
         root.SetAction(r => PlayCommand.Run(Common(r, "klono"), rootPlayOptions(r)));
 
-        // sim
+        root.Subcommands.Add(Sim(Common));
+        root.Subcommands.Add(Shot(Common));
+
+        // check
+        var check = new Command("check", "Validate all content; exit 1 with every error listed");
+        check.SetAction(r => CheckCommand.Run(Common(r, "klono check")));
+        root.Subcommands.Add(check);
+
+        return root;
+    }
+
+    /// <summary>`sim`: a scene run headless, its result printed as JSON.</summary>
+    private static Command Sim(Func<ParseResult, string, CommandRun> common)
+    {
         var simScene = new Option<string>("--scene") { Description = "The scene to run", HelpName = "NAME", Required = true };
         var simFrames = FramesOption("Frames to run, at 1/60 s each");
         var simInput = new Option<string?>("--input") { Description = "An input file: one 'FRAME ACTION ARGUMENT' a line", HelpName = "FILE" };
@@ -98,11 +111,14 @@ public static partial class CommandLine
         sim.Options.Add(simFrames);
         sim.Options.Add(simInput);
         sim.Options.Add(dump);
-        sim.SetAction(r => SimCommand.Run(Common(r, "klono sim"), r.GetValue(simScene)!, r.GetValue(simFrames),
+        sim.SetAction(r => SimCommand.Run(common(r, "klono sim"), r.GetValue(simScene)!, r.GetValue(simFrames),
             r.GetValue(simInput), r.GetValue(dump) ?? []));
-        root.Subcommands.Add(sim);
+        return sim;
+    }
 
-        // shot
+    /// <summary>`shot`: a scene run in a window, what it shows saved as a picture.</summary>
+    private static Command Shot(Func<ParseResult, string, CommandRun> common)
+    {
         var shotScene = new Option<string>("--scene") { Description = "The scene to run", HelpName = "NAME", Required = true };
         var shotFrames = FramesOption("Frames to run before the picture");
         var shotOut = new Option<string>("--out") { Description = "The PNG file to write", HelpName = "FILE", Required = true };
@@ -129,17 +145,10 @@ public static partial class CommandLine
         shot.SetAction(r =>
         {
             var (w, h) = r.GetValue(shotSize);
-            return ShotCommand.Run(Common(r, "klono shot"), r.GetValue(shotScene)!, r.GetValue(shotFrames), r.GetValue(shotOut)!, w, h,
+            return ShotCommand.Run(common(r, "klono shot"), r.GetValue(shotScene)!, r.GetValue(shotFrames), r.GetValue(shotOut)!, w, h,
                 r.GetValue(shotInput));
         });
-        root.Subcommands.Add(shot);
-
-        // check
-        var check = new Command("check", "Validate all content; exit 1 with every error listed");
-        check.SetAction(r => CheckCommand.Run(Common(r, "klono check")));
-        root.Subcommands.Add(check);
-
-        return root;
+        return shot;
     }
 
     /// <summary>The options of playing, on `play` and on plain `klono`; gives a reader of their values.</summary>

@@ -17,9 +17,9 @@ public static class LayoutCheck
     /// <summary>Rounding slack, in screen pixels.</summary>
     private const float Slack = 1f;
 
-    public static IEnumerable<string> Run(string contentDir)
+    public static IEnumerable<string> Run(string contentDir, ComponentCatalog components)
     {
-        var assets = new ContentAssets(contentDir, new EngineLog());
+        var assets = new ContentAssets(contentDir, components, new EngineLog());
         return Run(assets, assets.Scenes.SceneNames());
     }
 
@@ -28,8 +28,7 @@ public static class LayoutCheck
     {
         var (text, display) = UiFont.FindFonts(assets.ContentDir);
         IFontMetrics textMetrics = text ?? (IFontMetrics)EstimatedFontMetrics.Instance;
-        IFontMetrics displayMetrics = display ?? textMetrics;
-        IFontMetrics Measure(TextFace face) => face == TextFace.Display ? displayMetrics : textMetrics;
+        var fonts = new FontMeasures(textMetrics, display ?? textMetrics);
 
         var errors = new List<string>();
         foreach (var name in sceneNames)
@@ -37,7 +36,7 @@ public static class LayoutCheck
             // A frame with every panel open lets them write what they show (key names, prices);
             // a scene whose panels then ask for another scene is laid out without it.
             if ((Start(assets, name, frameAfter: true) ?? Start(assets, name, frameAfter: false)) is not { } scene) continue;
-            foreach (var (w, h) in Sizes) Check(scene, w, h, Measure, errors);
+            foreach (var (w, h) in Sizes) Check(scene, w, h, fonts, errors);
         }
         text?.Dispose();
         display?.Dispose();
@@ -97,7 +96,7 @@ public static class LayoutCheck
         return opened;
     }
 
-    public static void Check(Scene scene, int width, int height, Func<TextFace, IFontMetrics> measure, List<string> errors)
+    public static void Check(Scene scene, int width, int height, FontMeasures fonts, List<string> errors)
     {
         var layout = WidgetLayout.Compute(scene, width, height);
         string size = $"{width}x{height}";
@@ -111,7 +110,7 @@ public static class LayoutCheck
 
             if (obj.GetComponent<TextWidget>() is { Enabled: true } text && text.Text.Length > 0 && text.FontSize > 0 && text.Color.A > 0)
             {
-                var block = WidgetLayout.LayoutText(text, node, measure);
+                var block = WidgetLayout.LayoutText(text, node, fonts);
                 if (block.Runs.Count == 0) continue;
                 string shown = Shorten(text.RichText ? RichText.Strip(text.Text) : text.Text);
                 if (block.WantedPixels < TextLayout.MinimumPixels - 0.05f)

@@ -36,47 +36,15 @@ public static class PlayCommand
     /// <summary>Plays in a window from the first scene or the one named; returns the exit code.</summary>
     public static int Run(CommandRun run, Request request)
     {
-        if (run.ContentProblem() is { } missing) return run.Fail(missing);
-        if (request.Scene is { } name && !File.Exists(Path.Combine(run.ContentDir, "scenes", name + ".yaml")))
-            return run.Fail($"there is no scene '{name}' ({Path.Combine(run.ContentDir, "scenes", name + ".yaml")} does not exist)");
-        // A reload brings in files that a replay would read as they are at its time, not as they
-        // were before the change, so a recording made while watching could not play back truly.
-        if (request.RecordFile is not null && request.Watch)
-            return run.Fail("--record and --watch do not go together: a replay cannot bring back the files as they were before a reload");
-        // Every file the session writes is checked now: a bad path must not cost the session.
-        if (request.RecordFile is { } recordPath && OutputFile.Problem("--record", recordPath) is { } badRecord) return run.Fail(badRecord);
-        if (request.FrameTimesFile is { } timesPath && OutputFile.Problem("--frame-times", timesPath) is { } badTimes) return run.Fail(badTimes);
-        if (DisplayCheck.Problem(run.Context.Environment) is { } display) return run.Fail(display);
+        if (Problem(run, request) is { } problem) return run.Fail(problem);
 
         var terminal = new TerminalLog(run.Errors);
         using var data = DataFolder.Given(run.DataDir ?? ContentPaths.DefaultDataDir());
         var settingsLog = new EngineLog { Sink = terminal.Write };
         var settings = SettingsStore.Open(SettingsPath(run.Context.Environment), settingsLog);
-        InputScript? input = null;
-        if (request.InputFile is { } inputFile)
-        {
-            try
-            {
-                input = InputScript.Load(inputFile);
-            }
-            catch (InputScriptException e)
-            {
-                foreach (var line in e.Errors) run.Fail(line);
-                return 1;
-            }
-        }
+        if (!TryLoadInput(run, request.InputFile, out var input)) return 1;
         var times = request.FrameTimesFile is null ? null : new FrameTimes();
-        FileStream? recordFile = null, timesFile = null;
-        try
-        {
-            recordFile = request.RecordFile is { } r ? OutputFile.Open(r) : null;
-            timesFile = request.FrameTimesFile is { } t ? OutputFile.Open(t) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            recordFile?.Dispose();
-            return run.Fail($"could not open {(recordFile is null ? request.RecordFile : request.FrameTimesFile)} for writing: {e.Message}");
-        }
+        if (OpenOutputs(run, request, out var recordFile, out var timesFile) is { } cannotWrite) return cannotWrite;
         using var recordOwned = recordFile;
         using var timesOwned = timesFile;
         var script = input is null && request.Frames is null && times is null ? null : new GameHost.Script(input, request.Frames, times);
@@ -104,50 +72,7 @@ public static class PlayCommand
         quit.HandTo(host.Application);
         try
         {
-            using (host)
-            using (host.Engine.Online = DesktopOnline.Create(data.Path, host.Log, request.Server ?? settings.Current.SaveServer, settings.Current.NetworkProbe,
-                holdsDataFolder: host.Engine.Prefs.HoldsDataFolder))
-            {
-                host.NoShake = request.NoShake;
-                // Taken before the first scene is built: what its hooks write is part of the replay.
-                var startSave = host.Engine.Prefs.Snapshot();
-                try
-                {
-                    input?.PutStartSave(host.Engine.Prefs, data.Path);
-                }
-                catch (InputScriptException e)
-                {
-                    foreach (var line in e.Errors) run.Fail(line);
-                    return 1;
-                }
-                bool loaded = host.LoadScene();
-                if (!loaded && !request.Watch) return run.Fail($"the first scene could not be loaded (see the lines above)");
-                using var reload = request.Watch ? new LiveReload(host) : null;
-                // Watching, a broken first scene waits on screen for its fix.
-                if (!loaded) reload!.StartBroken(request.Scene ?? GameHost.FirstScene(run.ContentDir));
-                if (reload is not null)
-                {
-                    host.BeforeFrame = reload.Tick;
-                    host.Overlay = reload.Draw;
-                }
-                if (request.RecordFile is not null) host.Recorder = new SessionRecorder(host.Engine, host.Engine.SceneName, startSave);
-                host.RunWindow(script);
-                if (run.Verbose && script is not null && host.Stepper is { } stepper) terminal.Write(GameHost.StepsLine(stepper));
-                if (host.Recorder is { } recorder && request.RecordFile is { } file && recordFile is not null)
-                {
-                    try
-                    {
-                        recorder.Save(recordFile);
-                        terminal.Write($"recorded {recorder.Frames} frames to {file}");
-                        if (recorder.AdsShown > 0)
-                            terminal.Write($"warning: {recorder.AdsShown} full-screen ads were shown while recording; a replay answers them its own way and may part from the session after the first");
-                    }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                    {
-                        return run.Fail($"could not write the recording {file}: {e.Message}");
-                    }
-                }
-            }
+            if (Play(run, request, host, data.Path, settings, input, script, recordFile, terminal) is { } failed) return failed;
         }
         finally
         {
@@ -165,6 +90,112 @@ public static class PlayCommand
             }
         }
         return 0;
+    }
+
+    /// <summary>Why the request cannot be played, checked before anything opens; null when it can.</summary>
+    private static string? Problem(CommandRun run, Request request)
+    {
+        if (run.ContentProblem() is { } missing) return missing;
+        if (request.Scene is { } name && !File.Exists(Path.Combine(run.ContentDir, "scenes", name + ".yaml")))
+            return $"there is no scene '{name}' ({Path.Combine(run.ContentDir, "scenes", name + ".yaml")} does not exist)";
+        // A reload brings in files that a replay would read as they are at its time, not as they
+        // were before the change, so a recording made while watching could not play back truly.
+        if (request.RecordFile is not null && request.Watch)
+            return "--record and --watch do not go together: a replay cannot bring back the files as they were before a reload";
+        // Every file the session writes is checked now: a bad path must not cost the session.
+        if (request.RecordFile is { } recordPath && OutputFile.Problem("--record", recordPath) is { } badRecord) return badRecord;
+        if (request.FrameTimesFile is { } timesPath && OutputFile.Problem("--frame-times", timesPath) is { } badTimes) return badTimes;
+        return DisplayCheck.Problem(run.Context.Environment);
+    }
+
+    /// <summary>The input file of a scripted run, if one is named; false (its faults written) when it does not read.</summary>
+    private static bool TryLoadInput(CommandRun run, string? file, out InputScript? input)
+    {
+        input = null;
+        if (file is null) return true;
+        try
+        {
+            input = InputScript.Load(file);
+            return true;
+        }
+        catch (InputScriptException e)
+        {
+            foreach (var line in e.Errors) run.Fail(line);
+            return false;
+        }
+    }
+
+    /// <summary>The recording and frame-times files, opened before the window; the exit code when one cannot be.</summary>
+    private static int? OpenOutputs(CommandRun run, Request request, out FileStream? recordFile, out FileStream? timesFile)
+    {
+        recordFile = null;
+        timesFile = null;
+        try
+        {
+            recordFile = request.RecordFile is { } r ? OutputFile.Open(r) : null;
+            timesFile = request.FrameTimesFile is { } t ? OutputFile.Open(t) : null;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            recordFile?.Dispose();
+            return run.Fail($"could not open {(recordFile is null ? request.RecordFile : request.FrameTimesFile)} for writing: {e.Message}");
+        }
+    }
+
+    /// <summary>The session in the open window, to its end; the exit code when it fails, null when it ends well.</summary>
+    private static int? Play(CommandRun run, Request request, GameHost host, string dataDir, SettingsStore settings, InputScript? input,
+        GameHost.Script? script, FileStream? recordFile, TerminalLog terminal)
+    {
+        using (host)
+        using (host.Engine.Online = DesktopOnline.Create(dataDir, host.Log, request.Server ?? settings.Current.SaveServer, settings.Current.NetworkProbe,
+            holdsDataFolder: host.Engine.Prefs.HoldsDataFolder))
+        {
+            host.NoShake = request.NoShake;
+            // Taken before the first scene is built: what its hooks write is part of the replay.
+            var startSave = host.Engine.Prefs.Snapshot();
+            try
+            {
+                input?.PutStartSave(host.Engine.Prefs, dataDir);
+            }
+            catch (InputScriptException e)
+            {
+                foreach (var line in e.Errors) run.Fail(line);
+                return 1;
+            }
+            bool loaded = host.LoadScene();
+            if (!loaded && !request.Watch) return run.Fail($"the first scene could not be loaded (see the lines above)");
+            using var reload = request.Watch ? new LiveReload(host) : null;
+            // Watching, a broken first scene waits on screen for its fix.
+            if (!loaded) reload!.StartBroken(request.Scene ?? GameHost.FirstScene(run.ContentDir));
+            if (reload is not null)
+            {
+                host.BeforeFrame = reload.Tick;
+                host.Overlay = reload.Draw;
+            }
+            if (request.RecordFile is not null) host.Recorder = new SessionRecorder(host.Engine, host.Engine.SceneName, startSave);
+            host.RunWindow(script);
+            if (run.Verbose && script is not null && host.Stepper is { } stepper) terminal.Write(GameHost.StepsLine(stepper));
+            if (host.Recorder is { } recorder && request.RecordFile is { } file && recordFile is not null)
+                return SaveRecording(run, recorder, file, recordFile, terminal);
+            return null;
+        }
+    }
+
+    private static int? SaveRecording(CommandRun run, SessionRecorder recorder, string file, FileStream recordFile, TerminalLog terminal)
+    {
+        try
+        {
+            recorder.Save(recordFile);
+            terminal.Write($"recorded {recorder.Frames} frames to {file}");
+            if (recorder.AdsShown > 0)
+                terminal.Write($"warning: {recorder.AdsShown} full-screen ads were shown while recording; a replay answers them its own way and may part from the session after the first");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return run.Fail($"could not write the recording {file}: {e.Message}");
+        }
     }
 
     /// <summary>A quit asked for by a signal, passed on to the game once it is there.</summary>

@@ -1,4 +1,5 @@
 using Klono.Desktop.Audio;
+using Klono.Desktop.Host;
 using Klono.Platform;
 
 namespace Klono.Desktop.Commands;
@@ -18,7 +19,7 @@ public static class SimCommand
             // with --data-dir, rather than synthesised on every run; a trial run without one leaves
             // the player's own folder alone.
             var sounds = run.DataDir is { } home && Path.IsPathRooted(home) ? Path.Combine(home, "cache", "sounds") : null;
-            var result = Simulation.Run(run.ContentDir, data.Path, scene, frames, input, probes, onFrame: progress.Frame,
+            var result = Simulation.Run(run.ContentDir, data.Path, scene, frames, input, probes, GameComponents.Catalog(), progress.Frame,
                 prepareAssets: sounds is null ? null : assets => ClipCache.Install(assets, sounds));
             run.Output.WriteLine(result.ToJson());
             return 0;

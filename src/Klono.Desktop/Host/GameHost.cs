@@ -75,6 +75,8 @@ public sealed class GameHost : IDisposable
         Application = app;
         Renderer = renderer;
         Sound = sound;
+        // Text is measured with the font it is drawn in, so link hit tests match what is seen.
+        engine.Fonts = renderer.Measures;
     }
 
     public Options Settings { get; }
@@ -129,20 +131,7 @@ public sealed class GameHost : IDisposable
         var (assets, textures, scenes, fontReady, engineReady) = ready;
         MouseButtonEvents.Install();
         if (options.Verbose) log.Info(MouseButtonEvents.IsListening ? "mouse: every button change is heard" : "mouse: the button is read once a frame");
-        // Escape belongs to the game (pause, back), not to raylib.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        if (!options.Offscreen) Raylib.SetWindowMinSize(320, 180);
-        if (!options.Offscreen) WindowSettings.Place(settings.Current);
-        bool fullscreenOnDisk = settings.Current.Fullscreen;
-        if (options.Fullscreen && !options.Offscreen) settings.Current.Fullscreen = true;
-        if (settings.Current.Fullscreen && !options.Offscreen) Raylib.ToggleBorderlessWindowed();
-
-        if (options.Offscreen && Math.Max(options.Width, options.Height) > GpuLimits.MaxTextureSize())
-        {
-            Raylib.CloseWindow();
-            throw new InvalidOperationException(
-                $"--size {options.Width}x{options.Height} is more than this GPU can draw (at most {GpuLimits.MaxTextureSize()} a side)");
-        }
+        bool fullscreenOnDisk = SetUpWindow(options, settings);
 
         var sound = !options.Sound ? SoundOutput.Silent(log)
             : options.Verbose ? SoundOutput.Open(log)
@@ -161,6 +150,29 @@ public sealed class GameHost : IDisposable
         return host;
     }
 
+    /// <summary>
+    /// The open window's keys, size and place as the player left them; false when the file says
+    /// windowed (what it keeps when `--fullscreen` is for this session only).
+    /// </summary>
+    private static bool SetUpWindow(Options options, SettingsStore settings)
+    {
+        // Escape belongs to the game (pause, back), not to raylib.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!options.Offscreen) Raylib.SetWindowMinSize(320, 180);
+        if (!options.Offscreen) WindowSettings.Place(settings.Current);
+        bool fullscreenOnDisk = settings.Current.Fullscreen;
+        if (options.Fullscreen && !options.Offscreen) settings.Current.Fullscreen = true;
+        if (settings.Current.Fullscreen && !options.Offscreen) Raylib.ToggleBorderlessWindowed();
+
+        if (options.Offscreen && Math.Max(options.Width, options.Height) > GpuLimits.MaxTextureSize())
+        {
+            Raylib.CloseWindow();
+            throw new InvalidOperationException(
+                $"--size {options.Width}x{options.Height} is more than this GPU can draw (at most {GpuLimits.MaxTextureSize()} a side)");
+        }
+        return fullscreenOnDisk;
+    }
+
     private sealed record Begun(ContentAssets Assets, SpriteTextures Textures, StartupScenes Scenes, Task<(SkiaUiFont? Text, SkiaUiFont? Display)> FontReady,
         Task<(Engine, DesktopApplication, AdSetup.Network)> EngineReady);
 
@@ -172,7 +184,7 @@ public sealed class GameHost : IDisposable
     {
         // The window's mouse callback is found in the library file (a read of a few megabytes) ahead.
         MouseButtonEvents.FindAhead();
-        var assets = new ContentAssets(options.ContentDir, log);
+        var assets = new ContentAssets(options.ContentDir, GameComponents.Catalog(), log);
         // The code of each component the first scene is made of is compiled before the scene starts,
         // its lookups read before the scene's contract is checked.
         assets.Scenes.ComponentMade = type => Prejit.Enqueue(type, t => SceneContract.Of(t));
@@ -193,21 +205,7 @@ public sealed class GameHost : IDisposable
         // What its first frame shows is read off the trees before they go to the engine; the
         // pixels and glyphs are then made on other cores while the scene starts (the first draw
         // waits for the pixels; a glyph not ready yet is drawn the usual way).
-        scenes.Prebuild(sceneName, trees =>
-        {
-            var needs = new List<TextureNeed>();
-            var layout = WidgetLayout.Compute(trees, options.Width, options.Height);
-            WorldRenderer.CollectNeeds(trees, options.Height, needs);
-            WidgetRenderer.CollectNeeds(layout, needs);
-            var texts = WidgetRenderer.TextsOf(layout).ToList();
-            textures.PrepareAhead(needs);
-            _ = Task.Run(() =>
-            {
-                var (text, display) = fontReady.GetAwaiter().GetResult();
-                text?.Prepare(texts.Where(t => t.Face == TextFace.Text || display is null).Select(t => (t.Text, t.Px, t.Bold)));
-                display?.Prepare(texts.Where(t => t.Face == TextFace.Display).Select(t => (t.Text, t.Px, t.Bold)));
-            });
-        }, built: assets.Scenes.EndTemplatesAhead);
+        scenes.Prebuild(sceneName, trees => PrepareFirstFrame(trees, options, textures, fontReady), built: assets.Scenes.EndTemplatesAhead);
 
         // The saved game is only wanted by the engine: it is read, and the engine and its ad
         // network made (their code compiled on first use), on another core while the window opens.
@@ -221,6 +219,24 @@ public sealed class GameHost : IDisposable
             return (engine, app, AdSetup.Prepare(engine, assets, textures, log, options.Scripted));
         });
         return new Begun(assets, textures, scenes, fontReady, engineReady);
+    }
+
+    /// <summary>Starts making the pixels and glyphs of what a scene's first frame shows, read off its trees.</summary>
+    private static void PrepareFirstFrame(IReadOnlyList<SceneObject> trees, Options options, SpriteTextures textures,
+        Task<(SkiaUiFont? Text, SkiaUiFont? Display)> fontReady)
+    {
+        var needs = new List<TextureNeed>();
+        var layout = WidgetLayout.Compute(trees, options.Width, options.Height);
+        WorldRenderer.CollectNeeds(trees, options.Height, needs);
+        WidgetRenderer.CollectNeeds(layout, needs);
+        var texts = WidgetRenderer.TextsOf(layout).ToList();
+        textures.PrepareAhead(needs);
+        _ = Task.Run(() =>
+        {
+            var (text, display) = fontReady.GetAwaiter().GetResult();
+            text?.Prepare(texts.Where(t => t.Face == TextFace.Text || display is null).Select(t => (t.Text, t.Px, t.Bold)));
+            display?.Prepare(texts.Where(t => t.Face == TextFace.Display).Select(t => (t.Text, t.Px, t.Bold)));
+        });
     }
 
     private static PreferenceStore OpenPreferences(Options options, EngineLog log)
@@ -402,6 +418,7 @@ public sealed class GameHost : IDisposable
         }
         // Everything written is on disk before the game goes, and the data folder is free again.
         Engine.Prefs.Dispose();
+        Engine.Fonts = FontMeasures.Estimated;
         Renderer.Dispose();
         Sound.Dispose();
         if (hasTarget) Raylib.UnloadRenderTexture(target);

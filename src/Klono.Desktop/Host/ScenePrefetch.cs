@@ -80,7 +80,7 @@ public static partial class ScenePrefetch
         var scene = YamlTree.ReadAhead([Path.Combine(contentDir, "scenes", sceneName + ".yaml")]);
         var setup = Task.Run(() =>
         {
-            _ = ComponentCatalog.FromLoadedAssemblies();
+            _ = assets.Scenes.Components.Ready();
             _ = assets.Pivots;
         });
         var prefabs = new List<string>();

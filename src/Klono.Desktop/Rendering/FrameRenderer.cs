@@ -17,9 +17,6 @@ public sealed class FrameRenderer : IDisposable
         Textures = textures;
         Font = fonts.Text;
         DisplayFont = fonts.Display;
-        // Text is measured with the font it is drawn in, so link hit tests match what is seen.
-        TextLayout.Metrics = Font;
-        TextLayout.DisplayMetrics = DisplayFont;
         World = new WorldRenderer(Textures);
         Widgets = new WidgetRenderer(Textures, Font, DisplayFont);
     }
@@ -29,6 +26,8 @@ public sealed class FrameRenderer : IDisposable
     public UiFont Font { get; }
     /// <summary>The face of titles and buttons (the reading face when its file is missing).</summary>
     public UiFont DisplayFont { get; }
+    /// <summary>The measures of the fonts drawn with, for the engine to lay texts out by.</summary>
+    public FontMeasures Measures => new(Font, DisplayFont);
     public WorldRenderer World { get; }
     public WidgetRenderer Widgets { get; }
     /// <summary>The cover over a scene that has just opened.</summary>
@@ -99,8 +98,6 @@ public sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
-        if (ReferenceEquals(TextLayout.Metrics, Font)) TextLayout.Metrics = EstimatedFontMetrics.Instance;
-        if (ReferenceEquals(TextLayout.DisplayMetrics, DisplayFont)) TextLayout.DisplayMetrics = null;
         if (!ReferenceEquals(DisplayFont, Font)) DisplayFont.Dispose();
         Font.Dispose();
         Textures.Dispose();

@@ -54,6 +54,9 @@ public sealed class Engine
     /// <summary>Assets (sprites, clips, animation data) by their path under content/; set by the host.</summary>
     public IAssetSource? Assets { get; set; }
 
+    /// <summary>What texts are measured with, so link hit tests match what is drawn; a window sets its fonts'.</summary>
+    public FontMeasures Fonts { get; set; } = FontMeasures.Estimated;
+
     /// <summary>Switches to a scene at the end of this frame. A name that doesn't exist is logged and ignored.</summary>
     public void LoadScene(string name) => requestedScene = name;
 

@@ -6,7 +6,7 @@ namespace Klono.Platform;
 /// The device's network as the operating system reports it, sampled in the background at most once
 /// a second so the each-frame question costs nothing; and a plain HTTP fetch for the probe.
 /// </summary>
-public sealed class HttpNetworkStatus(HttpClient http) : INetworkStatus
+internal sealed class HttpNetworkStatus(HttpClient http) : INetworkStatus
 {
     private static readonly TimeSpan SampleEvery = TimeSpan.FromSeconds(1);
     private volatile int reachability = (int)NetworkReachability.ViaLocalNetwork;

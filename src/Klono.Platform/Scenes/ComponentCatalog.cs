@@ -4,16 +4,23 @@ namespace Klono.Platform;
 
 /// <summary>
 /// The component classes scene files may name: every concrete <see cref="Behaviour"/> subclass
-/// with a public parameterless constructor in the platform, the game and any other loaded
-/// assembly built on the platform. A name must match exactly one class.
+/// with a public parameterless constructor in the platform and the assemblies a host hands it
+/// (the game's, a test's). A name must match exactly one class.
 /// </summary>
 public sealed class ComponentCatalog
 {
-    private readonly Dictionary<string, List<Type>> byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Type> byFullName = new(StringComparer.Ordinal);
+    private readonly Lazy<(Dictionary<string, List<Type>> ByName, Dictionary<string, Type> ByFullName)> index;
 
     public ComponentCatalog(IEnumerable<Type> types)
     {
+        // Read on first use, so a host can make the catalogue at once and have another core read the classes.
+        index = new(() => Index(types), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    private static (Dictionary<string, List<Type>>, Dictionary<string, Type>) Index(IEnumerable<Type> types)
+    {
+        var byName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        var byFullName = new Dictionary<string, Type>(StringComparer.Ordinal);
         foreach (var t in types.Distinct())
         {
             if (!typeof(Behaviour).IsAssignableFrom(t)) continue;
@@ -21,60 +28,22 @@ public sealed class ComponentCatalog
             list.Add(t);
             if (t.FullName is { } full) byFullName[full] = t;
         }
+        return (byName, byFullName);
     }
 
     /// <summary>The platform's own components and the given ones (tests use it to stay independent of what else is loaded).</summary>
     public static ComponentCatalog WithPlatform(params Type[] more) =>
         new(TypesOf(typeof(Behaviour).Assembly).Where(IsUsable).Concat(more));
 
-    private static ComponentCatalog? loaded;
-    private static int loadedAssemblyCount;
-    private static readonly object gate = new();
+    /// <summary>The platform's components and those of these assemblies (the game's, for one).</summary>
+    public static ComponentCatalog For(params Assembly[] assemblies) =>
+        new(new[] { typeof(Behaviour).Assembly }.Concat(assemblies).Distinct().SelectMany(a => TypesOf(a).Where(IsUsable)));
 
-    /// <summary>The catalogue of the assemblies loaded now (the game's is loaded first if it is there).</summary>
-    public static ComponentCatalog FromLoadedAssemblies()
+    /// <summary>Reads the classes now rather than at the first lookup.</summary>
+    public ComponentCatalog Ready()
     {
-        lock (gate)
-        {
-            EnsureGameLoaded();
-            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-            if (loaded is not null && loadedAssemblyCount == assemblies.Length) return loaded;
-            loadedAssemblyCount = assemblies.Length;
-            // Start-up loads many library assemblies one by one; only one built on the platform adds components.
-            bool more = loaded is null;
-            foreach (var a in assemblies)
-                if (looked.Add(a) && IsBuiltOnPlatform(a)) more = true;
-            if (!more) return loaded!;
-            var types = new List<Type>();
-            foreach (var a in assemblies)
-                if (IsBuiltOnPlatform(a)) types.AddRange(TypesOf(a).Where(IsUsable));
-            loaded = new ComponentCatalog(types);
-            return loaded;
-        }
-    }
-
-    private static bool gameLoadTried;
-    private static readonly HashSet<Assembly> looked = new();
-
-    private static bool IsBuiltOnPlatform(Assembly a)
-    {
-        var platform = typeof(Behaviour).Assembly;
-        return !a.IsDynamic && (a == platform || a.GetReferencedAssemblies().Any(r => r.Name == platform.GetName().Name));
-    }
-
-    // The game's assembly is only loaded by .NET when first used, which may be after the first scene load.
-    private static void EnsureGameLoaded()
-    {
-        if (gameLoadTried) return;
-        gameLoadTried = true;
-        try
-        {
-            Assembly.Load(new AssemblyName("Klono.Game"));
-        }
-        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
-        {
-            // Not every program ships the game (platform tests don't).
-        }
+        _ = index.Value;
+        return this;
     }
 
     private static IEnumerable<Type> TypesOf(Assembly a)
@@ -99,6 +68,7 @@ public sealed class ComponentCatalog
     {
         type = null;
         error = null;
+        var (byName, byFullName) = index.Value;
         if (byName.TryGetValue(name, out var list))
         {
             if (list.Count == 1)

@@ -28,12 +28,12 @@ public sealed class ContentAssets : IAssetSource
         public int Used;
     }
 
-    public ContentAssets(string contentDir, EngineLog? log = null, ComponentCatalog? components = null)
-        : this(contentDir, log, components, null)
+    public ContentAssets(string contentDir, ComponentCatalog components, EngineLog? log = null)
+        : this(contentDir, components, log, null)
     {
     }
 
-    internal ContentAssets(string contentDir, EngineLog? log, ComponentCatalog? components, SceneLoader? scenes)
+    internal ContentAssets(string contentDir, ComponentCatalog components, EngineLog? log, SceneLoader? scenes)
     {
         ContentDir = contentDir;
         Log = log ?? new EngineLog();
@@ -205,7 +205,7 @@ public sealed class ContentAssets : IAssetSource
     // ---------- the built-in kinds ----------
 
     /// <summary>The pivots file, read once; its faults go to the log and every sprite pivots on its centre.</summary>
-    public SpritePivots Pivots
+    internal SpritePivots Pivots
     {
         get
         {

@@ -18,7 +18,7 @@ public sealed class ContentCheckResult
 /// </summary>
 public static class ContentCheck
 {
-    public static ContentCheckResult Run(string contentDir, ComponentCatalog? components = null,
+    public static ContentCheckResult Run(string contentDir, ComponentCatalog components,
         IEnumerable<Func<string, IEnumerable<string>>>? extraChecks = null)
     {
         var errors = new List<string>();
@@ -29,8 +29,17 @@ public static class ContentCheck
             return new ContentCheckResult { Errors = errors, Counts = counts };
         }
 
-        var assets = new ContentAssets(contentDir, new EngineLog(), components);
+        var assets = new ContentAssets(contentDir, components, new EngineLog());
+        CheckPivots(contentDir, errors);
+        CheckAssetFiles(assets, errors, counts);
+        var objectNames = CheckScenes(assets, errors, counts);
+        CheckPlaythroughs(assets, objectNames, errors, counts);
+        RunExtraChecks(contentDir, extraChecks ?? [], errors);
+        return new ContentCheckResult { Errors = errors.Distinct().ToList(), Counts = counts };
+    }
 
+    private static void CheckPivots(string contentDir, List<string> errors)
+    {
         try
         {
             SpritePivots.Load(contentDir);
@@ -39,10 +48,13 @@ public static class ContentCheck
         {
             errors.AddRange(e.Errors);
         }
+    }
 
+    private static void CheckAssetFiles(ContentAssets assets, List<string> errors, List<(string, int)> counts)
+    {
         foreach (var kind in assets.Kinds)
         {
-            var files = AssetFiles(contentDir, kind, errors);
+            var files = AssetFiles(assets.ContentDir, kind, errors);
             counts.Add((Plural(kind.Name, files.Count), files.Count));
             foreach (var path in files)
             {
@@ -66,7 +78,11 @@ public static class ContentCheck
                 }
             }
         }
+    }
 
+    /// <summary>Builds every scene; the names of the objects each one that builds holds, by scene.</summary>
+    private static Dictionary<string, HashSet<string>> CheckScenes(ContentAssets assets, List<string> errors, List<(string, int)> counts)
+    {
         var scenes = assets.Scenes.SceneNames();
         counts.Insert(0, (Plural("scene", scenes.Count), scenes.Count));
         var objectNames = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
@@ -81,8 +97,13 @@ public static class ContentCheck
                 errors.AddRange(e.Errors);
             }
         }
+        return objectNames;
+    }
 
-        var playthroughs = Path.Combine(contentDir, "playthroughs");
+    private static void CheckPlaythroughs(ContentAssets assets, Dictionary<string, HashSet<string>> objectNames,
+        List<string> errors, List<(string, int)> counts)
+    {
+        var playthroughs = Path.Combine(assets.ContentDir, "playthroughs");
         var inputs = Directory.Exists(playthroughs)
             ? Directory.EnumerateFiles(playthroughs, "*.input").Order(StringComparer.Ordinal).ToList()
             : [];
@@ -106,8 +127,11 @@ public static class ContentCheck
                     if (e.Action is InputAction.Click or InputAction.Down or InputAction.Up && !names.Contains(e.Target))
                         errors.Add($"{file}:{e.Line}: scene '{scene}' has no object '{e.Target}' to {e.Action.ToString().ToLowerInvariant()}");
         }
+    }
 
-        foreach (var check in extraChecks ?? [])
+    private static void RunExtraChecks(string contentDir, IEnumerable<Func<string, IEnumerable<string>>> checks, List<string> errors)
+    {
+        foreach (var check in checks)
         {
             try
             {
@@ -118,8 +142,6 @@ public static class ContentCheck
                 errors.Add($"{contentDir}: a check failed: {e.GetType().Name}: {e.Message}");
             }
         }
-
-        return new ContentCheckResult { Errors = errors.Distinct().ToList(), Counts = counts };
     }
 
     private static HashSet<string> NamesIn(IReadOnlyList<SceneObject> roots)

@@ -4,7 +4,7 @@ namespace Klono.Platform;
 /// Walking and opening files under a content folder without leaving it: links are followed only
 /// while they stay inside the folder, and a link loop is reported once instead of walked forever.
 /// </summary>
-public static class ContentFiles
+internal static class ContentFiles
 {
     /// <summary>Links followed while resolving one path, as the system allows.</summary>
     private const int MaxLinkHops = 40;

@@ -8,7 +8,7 @@ namespace Klono.Platform;
 /// animation events call) and upper bounds on what costs memory or breaks the physics. Each fault
 /// names the field it is about, so the loader can place it at that field's line.
 /// </summary>
-public static class ContentRules
+internal static class ContentRules
 {
     /// <summary>No designer number (a position, a speed, a size) lies beyond this; more is a typo.</summary>
     public const float MaxNumber = 1_000_000f;
@@ -28,7 +28,7 @@ public static class ContentRules
     /// <summary>One fault: the field it is about (null for the component as a whole) and what is wrong.</summary>
     public readonly record struct Fault(string? Field, string Message);
 
-    private static readonly List<(Type Type, Func<Behaviour, IEnumerable<Fault>> Rule)> rules =
+    private static readonly (Type Type, Func<Behaviour, IEnumerable<Fault>> Rule)[] rules =
     [
         (typeof(SpriteRenderer), c => Layer(((SpriteRenderer)c).SortingLayer)),
         (typeof(ParticleEffect), c => Layer(((ParticleEffect)c).SortingLayer)),

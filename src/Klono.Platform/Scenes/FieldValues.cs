@@ -44,33 +44,7 @@ internal sealed class FieldValues
         if (Nullable.GetUnderlyingType(type) is { } inner)
             return node is YScalar { IsNull: true } ? null : Convert(node, inner, path, field);
 
-        if (type == typeof(string))
-        {
-            if (node is YScalar s) return s.IsNull ? "" : s.Value;
-            throw Fault(node, $"expected text, found {node.KindName}");
-        }
-        if (type == typeof(char))
-            return node is YScalar { Value.Length: 1 } c ? c.Value[0] : throw Fault(node, $"expected one character, found {Describe(node)}");
-        if (type == typeof(bool))
-            return TryBool(node, out bool b) ? b : throw Fault(node, $"expected true or false, found {Describe(node)}");
-        if (type == typeof(int)) return (int)Whole(node, int.MinValue, int.MaxValue);
-        if (type == typeof(long)) return Whole(node, long.MinValue, long.MaxValue);
-        if (type == typeof(short)) return (short)Whole(node, short.MinValue, short.MaxValue);
-        if (type == typeof(byte)) return (byte)Whole(node, byte.MinValue, byte.MaxValue);
-        if (type == typeof(uint)) return (uint)Whole(node, uint.MinValue, uint.MaxValue);
-        if (type == typeof(float))
-            return TryFloat(node, out float f) ? Bounded(node, f) : throw Fault(node, $"expected a number, found {Describe(node)}");
-        if (type == typeof(double))
-            return TryDouble(node, out double d) ? Bounded(node, d) : throw Fault(node, $"expected a number, found {Describe(node)}");
-        if (type.IsEnum) return Enum(node, type);
-        if (type == typeof(Vector2))
-            return TryNumbers(node, 2, 2, out var v2) && AllBounded(node, v2) ? new Vector2(v2[0], v2[1]) : throw Fault(node, $"expected [x, y], found {Describe(node)}");
-        if (type == typeof(Vector3))
-            return TryNumbers(node, 2, 3, out var v3) && AllBounded(node, v3) ? new Vector3(v3[0], v3[1], v3.Length > 2 ? v3[2] : 0)
-                : throw Fault(node, $"expected [x, y] or [x, y, z], found {Describe(node)}");
-        if (type == typeof(Vector4))
-            return TryNumbers(node, 4, 4, out var v4) && AllBounded(node, v4) ? new Vector4(v4[0], v4[1], v4[2], v4[3]) : throw Fault(node, $"expected [x, y, z, w], found {Describe(node)}");
-        if (type == typeof(Color)) return ColorValue(node);
+        if (TryValue(node, type, out var value)) return value;
 
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Behaviour).IsAssignableFrom(type))
             return Reference(node, type);
@@ -95,6 +69,46 @@ internal sealed class FieldValues
         if (IsPlainType(type)) return Plain(node, type, path, field);
 
         throw Fault(node, $"fields of type {type.Name} cannot be set from a scene file");
+    }
+
+    /// <summary>A text, number, switch, choice, vector or colour: what one scalar or short list gives; false for other types.</summary>
+    private bool TryValue(YNode node, Type type, out object? value)
+    {
+        if (type == typeof(string))
+        {
+            if (node is YScalar s) return Is(out value, s.IsNull ? "" : s.Value);
+            throw Fault(node, $"expected text, found {node.KindName}");
+        }
+        if (type == typeof(char))
+            return Is(out value, node is YScalar { Value.Length: 1 } c ? c.Value[0] : throw Fault(node, $"expected one character, found {Describe(node)}"));
+        if (type == typeof(bool))
+            return Is(out value, TryBool(node, out bool b) ? b : throw Fault(node, $"expected true or false, found {Describe(node)}"));
+        if (type == typeof(int)) return Is(out value, (int)Whole(node, int.MinValue, int.MaxValue));
+        if (type == typeof(long)) return Is(out value, Whole(node, long.MinValue, long.MaxValue));
+        if (type == typeof(short)) return Is(out value, (short)Whole(node, short.MinValue, short.MaxValue));
+        if (type == typeof(byte)) return Is(out value, (byte)Whole(node, byte.MinValue, byte.MaxValue));
+        if (type == typeof(uint)) return Is(out value, (uint)Whole(node, uint.MinValue, uint.MaxValue));
+        if (type == typeof(float))
+            return Is(out value, TryFloat(node, out float f) ? Bounded(node, f) : throw Fault(node, $"expected a number, found {Describe(node)}"));
+        if (type == typeof(double))
+            return Is(out value, TryDouble(node, out double d) ? Bounded(node, d) : throw Fault(node, $"expected a number, found {Describe(node)}"));
+        if (type.IsEnum) return Is(out value, Enum(node, type));
+        if (type == typeof(Vector2))
+            return Is(out value, TryNumbers(node, 2, 2, out var v2) && AllBounded(node, v2) ? new Vector2(v2[0], v2[1]) : throw Fault(node, $"expected [x, y], found {Describe(node)}"));
+        if (type == typeof(Vector3))
+            return Is(out value, TryNumbers(node, 2, 3, out var v3) && AllBounded(node, v3) ? new Vector3(v3[0], v3[1], v3.Length > 2 ? v3[2] : 0)
+                : throw Fault(node, $"expected [x, y] or [x, y, z], found {Describe(node)}"));
+        if (type == typeof(Vector4))
+            return Is(out value, TryNumbers(node, 4, 4, out var v4) && AllBounded(node, v4) ? new Vector4(v4[0], v4[1], v4[2], v4[3]) : throw Fault(node, $"expected [x, y, z, w], found {Describe(node)}"));
+        if (type == typeof(Color)) return Is(out value, ColorValue(node));
+        value = null;
+        return false;
+    }
+
+    private static bool Is(out object? value, object? given)
+    {
+        value = given;
+        return true;
     }
 
     // ----- scalars -----

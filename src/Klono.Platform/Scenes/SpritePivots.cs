@@ -12,7 +12,7 @@ namespace Klono.Platform;
 /// hero/keris.svg: [0.2, 0.5]
 /// </code>
 /// </summary>
-public sealed class SpritePivots
+internal sealed class SpritePivots
 {
     public const string FileName = "pivots.yaml";
     public static readonly Vector2 Centre = new(0.5f, 0.5f);

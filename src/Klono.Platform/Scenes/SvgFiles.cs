@@ -7,7 +7,7 @@ namespace Klono.Platform;
 /// Reads what the engine needs from SVG art: the drawing's size from its root element. XML is read
 /// with DTDs refused and no resolver, so a file cannot pull in other files or expand entities.
 /// </summary>
-public static class SvgFiles
+internal static class SvgFiles
 {
     public const long MaxFileBytes = 16L * 1024 * 1024;
 

@@ -88,7 +88,7 @@ internal sealed class TemplatesAhead
     {
         try
         {
-            var assets = new ContentAssets(shared.ContentDir, new EngineLog(), shared.Scenes.GivenComponents, null) { Parent = shared };
+            var assets = new ContentAssets(shared.ContentDir, shared.Scenes.Components, new EngineLog(), null) { Parent = shared };
             assets.Scenes.Ahead = this;
             assets.Scenes.ComponentMade = shared.Scenes.ComponentMade;
             assets.Scenes.AheadHeight = heights[path];

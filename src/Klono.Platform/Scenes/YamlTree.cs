@@ -5,7 +5,7 @@ using YamlDotNet.Core.Events;
 namespace Klono.Platform;
 
 /// <summary>A node of a content file read by <see cref="YamlTree"/>; it remembers where it was written.</summary>
-public abstract class YNode
+internal abstract class YNode
 {
     public int Line { get; internal set; }
     public int Column { get; internal set; }
@@ -19,7 +19,7 @@ public abstract class YNode
     public abstract string KindName { get; }
 }
 
-public sealed class YScalar : YNode
+internal sealed class YScalar : YNode
 {
     public YScalar(string value, bool plain)
     {
@@ -35,7 +35,7 @@ public sealed class YScalar : YNode
     public override string ToString() => Value;
 }
 
-public sealed class YMap : YNode
+internal sealed class YMap : YNode
 {
     public List<KeyValuePair<YScalar, YNode>> Entries { get; } = new();
     public override string KindName => "a mapping";
@@ -59,7 +59,7 @@ public sealed class YMap : YNode
     }
 }
 
-public sealed class YSeq : YNode
+internal sealed class YSeq : YNode
 {
     public List<YNode> Items { get; } = new();
     public override string KindName => "a list";
@@ -80,7 +80,7 @@ public static class YamlTree
 
     /// <summary>Reads a file, checking its size before reading it.</summary>
     /// <exception cref="SceneLoadException">The file is missing, too large or not good YAML.</exception>
-    public static YNode? Load(string path, string displayPath)
+    internal static YNode? Load(string path, string displayPath)
     {
         var info = new FileInfo(path);
         if (!info.Exists) throw Error(displayPath, 1, 1, "the file does not exist");
@@ -180,9 +180,13 @@ public static class YamlTree
         return null;
     }
 
+    /// <summary>Whether a text passes the reader's safety pass, as every content file must before anything else reads it.</summary>
+    /// <exception cref="SceneLoadException">The text is too large, too deep or not good YAML.</exception>
+    public static void Check(string file, string text) => Parse(file, text);
+
     /// <summary>The document's root node, or null for an empty file.</summary>
     /// <exception cref="SceneLoadException">The text is too large, too deep or not good YAML.</exception>
-    public static YNode? Parse(string file, string text)
+    internal static YNode? Parse(string file, string text)
     {
         if (text.Length > MaxFileBytes) throw Error(file, 1, 1, StrictYaml.TooLarge);
 
@@ -211,47 +215,11 @@ public static class YamlTree
 
                 if (e is MappingEnd or SequenceEnd)
                 {
-                    var (done, pending) = open.Pop();
-                    if (pending is not null) throw Error(file, pending, "a key without a value");
-                    Finish(done);
-                    // Anchors count only once finished, so a node cannot contain an alias of itself.
-                    if (done.PendingAnchor is { } anchor) anchors[anchor] = done;
+                    Close(file, open, anchors);
                     continue;
                 }
 
-                YNode node;
-                string? anchorName = null;
-                switch (e)
-                {
-                    case Scalar s:
-                        if (s.Value.Length > MaxScalarLength)
-                            throw Error(file, e.Start, $"a value longer than {MaxScalarLength} characters");
-                        if (BadCharacter(s.Value) is { } bad)
-                            throw Error(file, e.Start, $"a value holds the control character {bad}");
-                        node = new YScalar(s.Value, s.Style == ScalarStyle.Plain);
-                        if (!s.Anchor.IsEmpty) anchorName = s.Anchor.Value;
-                        break;
-                    case MappingStart m:
-                        node = new YMap();
-                        if (!m.Anchor.IsEmpty) anchorName = m.Anchor.Value;
-                        break;
-                    case SequenceStart q:
-                        node = new YSeq();
-                        if (!q.Anchor.IsEmpty) anchorName = q.Anchor.Value;
-                        break;
-                    case AnchorAlias a:
-                        if (!anchors.TryGetValue(a.Value.Value, out var target))
-                            throw Error(file, e.Start, $"alias *{a.Value.Value} names no finished anchor");
-                        if (open.Count + target.Height > MaxDepth)
-                            throw Error(file, e.Start, $"alias *{a.Value.Value} nests deeper than {MaxDepth} levels");
-                        aliasExpansion += target.ExpandedSize;
-                        if (aliasExpansion > MaxAliasExpansion)
-                            throw Error(file, e.Start, $"aliases expand to more than {MaxAliasExpansion} nodes");
-                        node = target;
-                        break;
-                    default:
-                        throw Error(file, e.Start, $"unexpected YAML event {e.GetType().Name}");
-                }
+                var node = NodeOf(file, e, open.Count, anchors, ref aliasExpansion, out var anchorName);
                 // An alias is the anchored node itself, and keeps the anchor's position.
                 if (e is not AnchorAlias)
                 {
@@ -261,16 +229,8 @@ public static class YamlTree
 
                 Attach(file, open, ref root, node);
 
-                if (node is YMap or YSeq && e is not AnchorAlias)
-                {
-                    if (open.Count >= MaxDepth) throw Error(file, e.Start, $"nesting deeper than {MaxDepth} levels");
-                    node.PendingAnchor = anchorName;
-                    open.Push((node, null));
-                }
-                else if (anchorName is not null)
-                {
-                    anchors[anchorName] = node;
-                }
+                if (node is YMap or YSeq && e is not AnchorAlias) Open(file, e, open, node, anchorName);
+                else if (anchorName is not null) anchors[anchorName] = node;
             }
         }
         catch (YamlException ye)
@@ -284,6 +244,57 @@ public static class YamlTree
             throw Error(file, Math.Max(1, (int)at.Line), Math.Max(1, (int)at.Column), "malformed YAML after this point");
         }
         return root;
+    }
+
+    /// <summary>A mapping or list starts: its items go in it until it ends, and its anchor waits for that.</summary>
+    private static void Open(string file, ParsingEvent e, Stack<(YNode Node, YScalar? PendingKey)> open, YNode node, string? anchorName)
+    {
+        if (open.Count >= MaxDepth) throw Error(file, e.Start, $"nesting deeper than {MaxDepth} levels");
+        node.PendingAnchor = anchorName;
+        open.Push((node, null));
+    }
+
+    private static void Close(string file, Stack<(YNode Node, YScalar? PendingKey)> open, Dictionary<string, YNode> anchors)
+    {
+        var (done, pending) = open.Pop();
+        if (pending is not null) throw Error(file, pending, "a key without a value");
+        Finish(done);
+        // Anchors count only once finished, so a node cannot contain an alias of itself.
+        if (done.PendingAnchor is { } anchor) anchors[anchor] = done;
+    }
+
+    /// <summary>The node an event opens or is (an alias is the finished node its anchor named), and the anchor it sets.</summary>
+    private static YNode NodeOf(string file, ParsingEvent e, int depth, Dictionary<string, YNode> anchors, ref long aliasExpansion,
+        out string? anchorName)
+    {
+        anchorName = null;
+        switch (e)
+        {
+            case Scalar s:
+                if (s.Value.Length > MaxScalarLength)
+                    throw Error(file, e.Start, $"a value longer than {MaxScalarLength} characters");
+                if (BadCharacter(s.Value) is { } bad)
+                    throw Error(file, e.Start, $"a value holds the control character {bad}");
+                if (!s.Anchor.IsEmpty) anchorName = s.Anchor.Value;
+                return new YScalar(s.Value, s.Style == ScalarStyle.Plain);
+            case MappingStart m:
+                if (!m.Anchor.IsEmpty) anchorName = m.Anchor.Value;
+                return new YMap();
+            case SequenceStart q:
+                if (!q.Anchor.IsEmpty) anchorName = q.Anchor.Value;
+                return new YSeq();
+            case AnchorAlias a:
+                if (!anchors.TryGetValue(a.Value.Value, out var target))
+                    throw Error(file, e.Start, $"alias *{a.Value.Value} names no finished anchor");
+                if (depth + target.Height > MaxDepth)
+                    throw Error(file, e.Start, $"alias *{a.Value.Value} nests deeper than {MaxDepth} levels");
+                aliasExpansion += target.ExpandedSize;
+                if (aliasExpansion > MaxAliasExpansion)
+                    throw Error(file, e.Start, $"aliases expand to more than {MaxAliasExpansion} nodes");
+                return target;
+            default:
+                throw Error(file, e.Start, $"unexpected YAML event {e.GetType().Name}");
+        }
     }
 
     private static void Attach(string file, Stack<(YNode Node, YScalar? PendingKey)> open, ref YNode? root, YNode node)

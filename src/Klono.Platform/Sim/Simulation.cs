@@ -52,7 +52,7 @@ public static class Simulation
 
     /// <exception cref="SimulationException">The scene is missing or broken, or a probe is malformed.</exception>
     public static SimulationResult Run(string contentDir, string dataDir, string sceneName, int frames,
-        InputScript? input, IReadOnlyList<string> probeTexts, ComponentCatalog? components = null, Action<int>? onFrame = null,
+        InputScript? input, IReadOnlyList<string> probeTexts, ComponentCatalog components, Action<int>? onFrame = null,
         PlayerSettings? settings = null, Action<ContentAssets>? prepareAssets = null)
     {
         if (frames < 0) throw new SimulationException(["--frames must be 0 or more"]);
@@ -74,7 +74,7 @@ public static class Simulation
         if (errors.Count > 0) throw new SimulationException(errors);
 
         var log = new EngineLog();
-        var assets = new ContentAssets(contentDir, log, components);
+        var assets = new ContentAssets(contentDir, components, log);
         // The host may put caches in front of the loaders (rendered sounds), which give the same assets.
         prepareAssets?.Invoke(assets);
         var loader = assets.Scenes;

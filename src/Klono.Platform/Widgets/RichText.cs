@@ -218,6 +218,18 @@ public interface IFontMetrics
     float Ascent { get; }
 }
 
+/// <summary>
+/// The measures of the two faces texts are laid out in: the reading face and the display face
+/// (titles, buttons). The engine holds one; a window hands it the fonts it draws with.
+/// </summary>
+public sealed record FontMeasures(IFontMetrics Text, IFontMetrics Display)
+{
+    /// <summary>Both faces estimated, for runs without a window.</summary>
+    public static readonly FontMeasures Estimated = new(EstimatedFontMetrics.Instance, EstimatedFontMetrics.Instance);
+
+    public IFontMetrics For(TextFace face) => face == TextFace.Display ? Display : Text;
+}
+
 /// <summary>An estimate of a plain sans-serif font, for runs without a window.</summary>
 public sealed class EstimatedFontMetrics : IFontMetrics
 {
@@ -314,15 +326,6 @@ public sealed class TextBlock
 /// <summary>Lays text out in a box: line breaks, word wrap, alignment.</summary>
 public static class TextLayout
 {
-    /// <summary>The reading face texts are measured with; the desktop host sets its own at start-up.</summary>
-    public static IFontMetrics Metrics { get; set; } = EstimatedFontMetrics.Instance;
-
-    /// <summary>The display face (titles, buttons); the reading face's measures until the host sets its own.</summary>
-    public static IFontMetrics? DisplayMetrics { get; set; }
-
-    /// <summary>The measures of a face.</summary>
-    public static IFontMetrics MetricsFor(TextFace face) => face == TextFace.Display ? DisplayMetrics ?? Metrics : Metrics;
-
     /// <summary>No text is drawn smaller than this many screen pixels, at any window size.</summary>
     public const float MinimumPixels = 12f;
 
@@ -333,7 +336,7 @@ public static class TextLayout
     public static TextBlock LayoutFitted(IReadOnlyList<TextRun> runs, Color baseColor, float wantedPixels, ScreenRect box,
         TextAlignment alignment, bool wrap, bool bold, bool shrink, TextFace face, IFontMetrics? metrics = null)
     {
-        var m = metrics ?? MetricsFor(face);
+        var m = metrics ?? EstimatedFontMetrics.Instance;
         float px = MathF.Max(wantedPixels, MinimumPixels);
         var block = Layout(runs, baseColor, px, box, alignment, wrap, bold, m);
         for (int tries = 0; shrink && tries < 8 && px > MinimumPixels && !Fits(block, box); tries++)
@@ -363,7 +366,7 @@ public static class TextLayout
     public static TextBlock Layout(IReadOnlyList<TextRun> runs, Color baseColor, float fontPixels, ScreenRect box,
         TextAlignment alignment, bool wrap, bool bold, IFontMetrics? metrics = null)
     {
-        var m = metrics ?? Metrics;
+        var m = metrics ?? EstimatedFontMetrics.Instance;
         float lineHeight = m.LineHeight * fontPixels;
         float maxWidth = wrap ? Math.Max(box.Width, 0f) : float.PositiveInfinity;
 
@@ -405,7 +408,7 @@ public static class TextLayout
     /// <summary>Width in pixels of a plain string on one line.</summary>
     public static float Measure(string text, float fontPixels, bool bold, IFontMetrics? metrics = null)
     {
-        var m = metrics ?? Metrics;
+        var m = metrics ?? EstimatedFontMetrics.Instance;
         float w = 0;
         foreach (char c in text) w += m.Advance(c, bold);
         return w * fontPixels;

@@ -165,13 +165,14 @@ public sealed class WidgetLayout
         return LayoutText(text, node);
     }
 
-    /// <param name="measure">The measures of a face, where not the host's own (a check reading the font files).</param>
-    public static TextBlock LayoutText(TextWidget text, WidgetNode node, Func<TextFace, IFontMetrics>? measure = null)
+    /// <param name="fonts">The faces' measures, where not the engine's own (a check reading the font files).</param>
+    public static TextBlock LayoutText(TextWidget text, WidgetNode node, FontMeasures? fonts = null)
     {
+        fonts ??= text.Object.Scene?.Engine.Fonts ?? FontMeasures.Estimated;
         var runs = text.RichText ? RichText.Parse(text.Text) : [new TextRun(text.Text, null, null)];
         var face = FaceOf(text);
         float own = text.FontSize * node.Scale, wanted = FontPixels(text, node);
-        var metrics = measure?.Invoke(face);
+        var metrics = fonts.For(face);
         if (text.ShrinkToFit || wanted <= own)
             return TextLayout.LayoutFitted(runs, text.Color, wanted, node.Rect, text.Alignment, text.Wrap, text.Bold, text.ShrinkToFit, face, metrics);
         // Made larger by the player's "Teks besar", a text grows only as far as its box allows, never below its own size.
@@ -303,21 +304,9 @@ public sealed class WidgetLayout
         var wr = obj.GetComponent<WidgetRect>();
         float pw = parent.MaxX - parent.MinX, ph = parent.MaxY - parent.MinY;
 
-        Vector2 anchorMin = wr?.AnchorMin ?? Vector2.Zero;
-        Vector2 anchorMax = wr?.AnchorMax ?? Vector2.One;
-        Vector2 pivot = wr?.Pivot ?? new Vector2(0.5f, 0.5f);
         // A tall parent takes the widget's tall arrangement, where it has one.
-        bool tall = ph > pw;
-        node.Tall = tall;
-        Vector2 position = (tall ? wr?.TallPosition : null) ?? wr?.Position ?? Vector2.Zero;
-        Vector2 sizeDelta = (tall ? wr?.TallSize : null) ?? wr?.Size ?? Vector2.Zero;
-        if (stackTop is { } rowTop)
-        {
-            anchorMin = anchorMin with { Y = 1 };
-            anchorMax = anchorMax with { Y = 1 };
-            pivot = pivot with { Y = 1 };
-            position = position with { Y = -rowTop };
-        }
+        node.Tall = ph > pw;
+        var (anchorMin, anchorMax, pivot, position, sizeDelta) = Arrangement(wr, node.Tall, stackTop);
 
         float aMinX = parent.MinX + pw * anchorMin.X, aMinY = parent.MinY + ph * anchorMin.Y;
         float aMaxX = parent.MinX + pw * anchorMax.X, aMaxY = parent.MinY + ph * anchorMax.Y;
@@ -352,12 +341,31 @@ public sealed class WidgetLayout
         node.OriginX = parent.OriginX + parent.ScaleX * (refX * (1 - grow) + grow * pivotX * (1 - sx));
         node.OriginY = parent.OriginY - parent.ScaleY * (refY * (1 - grow) + grow * pivotY * (1 - sy));
 
+        node.Rect = ScreenRectOf(node);
+        return node;
+    }
+
+    /// <summary>A widget's anchors, pivot, position and size: its tall ones in a tall parent, a stack's row pinned to its top.</summary>
+    private static (Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size) Arrangement(
+        WidgetRect? wr, bool tall, float? stackTop)
+    {
+        Vector2 anchorMin = wr?.AnchorMin ?? Vector2.Zero;
+        Vector2 anchorMax = wr?.AnchorMax ?? Vector2.One;
+        Vector2 pivot = wr?.Pivot ?? new Vector2(0.5f, 0.5f);
+        Vector2 position = (tall ? wr?.TallPosition : null) ?? wr?.Position ?? Vector2.Zero;
+        Vector2 size = (tall ? wr?.TallSize : null) ?? wr?.Size ?? Vector2.Zero;
+        if (stackTop is not { } rowTop) return (anchorMin, anchorMax, pivot, position, size);
+        return (anchorMin with { Y = 1 }, anchorMax with { Y = 1 }, pivot with { Y = 1 }, position with { Y = -rowTop }, size);
+    }
+
+    /// <summary>Where a placed node's rectangle falls on screen (y down), whichever way its scale turns it.</summary>
+    private static ScreenRect ScreenRectOf(WidgetNode node)
+    {
         float left = node.OriginX + node.MinX * node.ScaleX;
         float right = node.OriginX + node.MaxX * node.ScaleX;
         float top = node.OriginY - node.MaxY * node.ScaleY;
         float bottom = node.OriginY - node.MinY * node.ScaleY;
-        node.Rect = new ScreenRect(Math.Min(left, right), Math.Min(top, bottom), MathF.Abs(right - left), MathF.Abs(bottom - top));
-        return node;
+        return new ScreenRect(Math.Min(left, right), Math.Min(top, bottom), MathF.Abs(right - left), MathF.Abs(bottom - top));
     }
 
     /// <summary>Room a growing widget keeps from its parent's edges, as a share of the parent's shorter side.</summary>

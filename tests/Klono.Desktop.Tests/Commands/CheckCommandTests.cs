@@ -41,6 +41,8 @@ public class CheckCommandTests
             Write("animations/bad.yaml", "states: 3\n");
             Write("playthroughs/a.input", "0 hold Right\nx\n");
             Write("playthroughs/nowhere.input", "0 hold Right\n");
+            // Only the desktop's own checks read the ad pieces: the test runs what `klono check` runs.
+            Write("ads/broken.yaml", "title: \"A\"\nwings: 2\n");
             var output = new StringWriter();
             var errors = new StringWriter();
 
@@ -61,6 +63,7 @@ public class CheckCommandTests
                 "animations/bad.yaml:1:",
                 "playthroughs/a.input:2: expected 'FRAME ACTION ARGUMENT'",
                 "playthroughs/nowhere.input:1: there is no scene 'nowhere' for this playthrough",
+                "ads/broken.yaml:",
             ];
             foreach (var e in expected)
                 Assert.True(lines.Any(l => l.StartsWith(e, StringComparison.Ordinal)), $"missing '{e}' in:\n{string.Join('\n', lines)}");
@@ -80,7 +83,7 @@ public class CheckCommandTests
         Directory.CreateDirectory(Path.Combine(dir, "scenes"));
         try
         {
-            var result = ContentCheck.Run(dir, extraChecks: [d => [$"{d}: from an extra check"], _ => throw new IOException("disk gone")]);
+            var result = ContentCheck.Run(dir, global::Klono.Desktop.Host.GameComponents.Catalog(), extraChecks: [d => [$"{d}: from an extra check"], _ => throw new IOException("disk gone")]);
             Assert.Equal([$"{dir}: from an extra check", $"{dir}: a check failed: IOException: disk gone"], result.Errors);
         }
         finally

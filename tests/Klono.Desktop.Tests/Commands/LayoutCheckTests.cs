@@ -64,7 +64,7 @@ public class LayoutCheckTests
             var fonts = Path.Combine(ContentPaths.FindContentDir(AppContext.BaseDirectory), "fonts");
             foreach (var f in Directory.GetFiles(fonts, "*.ttf")) File.Copy(f, Path.Combine(dir, "fonts", Path.GetFileName(f)));
 
-            var assets = new ContentAssets(dir, new EngineLog());
+            var assets = new ContentAssets(dir, global::Klono.Desktop.Host.GameComponents.Catalog(), new EngineLog());
             var errors = LayoutCheck.Run(assets, ["panel"])
                 .Select(l => l.Replace(dir + Path.DirectorySeparatorChar, "").Replace('\\', '/')).ToList();
 

@@ -20,9 +20,9 @@ public class ScenePrefetchTests
     [InlineData("misi 4.4")]
     public async Task A_scene_built_from_templates_made_ahead_is_the_scene_built_in_turn(string name)
     {
-        var plain = Dump(new SceneLoader(content).Build(name));
+        var plain = Dump(new SceneLoader(content, global::Klono.Desktop.Host.GameComponents.Catalog()).Build(name));
 
-        var loader = new SceneLoader(content);
+        var loader = new SceneLoader(content, global::Klono.Desktop.Host.GameComponents.Catalog());
         var uses = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
         ScenePrefetch.AssetsOf(content, name, prefabUses: uses);
         // All made before the scene asks, so every template that may be taken is.

@@ -29,7 +29,7 @@ public partial class WindowLoopTests : IDisposable
         var inputFile = Path.Combine(Content, "playthroughs", scene + ".input");
         int frames = InputScript.Load(inputFile).Events.Max(e => e.Frame) + FramesAfterLastInput;
         string flag = "pref:int:" + scene;
-        var sim = Simulation.Run(Content, Path.Combine(work, "sim"), scene, frames, InputScript.Load(inputFile), ["pref:int:coin", flag]);
+        var sim = Simulation.Run(Content, Path.Combine(work, "sim"), scene, frames, InputScript.Load(inputFile), ["pref:int:coin", flag], global::Klono.Desktop.Host.GameComponents.Catalog());
         Assert.Equal(1, sim.Probes[1].Value);
         Assert.True(sim.HeldByHit > 0, "the playthrough lands no heavy hit, so it shows nothing of the pause");
 

@@ -46,7 +46,7 @@ internal sealed class HeadlessGame : IDisposable
     public HeadlessGame(string scene, string? contentDir = null, Action<PreferenceStore>? saved = null)
     {
         var log = new EngineLog();
-        Assets = new ContentAssets(contentDir ?? ContentPaths.DefaultContentDir(), log);
+        Assets = new ContentAssets(contentDir ?? ContentPaths.DefaultContentDir(), global::Klono.Desktop.Host.GameComponents.Catalog(), log);
         Engine = new Engine(Assets.Scenes, PreferenceStore.Open(data.FullName, log), log, new HeadlessApplication { ScreenWidth = Width, ScreenHeight = Height })
         {
             Assets = Assets,

@@ -43,7 +43,7 @@ public class RecordReplayTests
         try
         {
             var result = Simulation.Run(ContentPaths.DefaultContentDir(), data.FullName, "misi 1.1", Frames,
-                InputScript.Parse(file, "recorded.input"), ["/Player:transform.position"]);
+                InputScript.Parse(file, "recorded.input"), ["/Player:transform.position"], global::Klono.Desktop.Host.GameComponents.Catalog());
             var replayed = (Vector3)result.Probes[0].Value!;
             Assert.True(Vector3.Distance(played, replayed) < 1e-4f, $"played to {played}, replayed to {replayed}");
             Assert.True(MathF.Abs(played.X - 0f) > 0.5f || MathF.Abs(played.Y) > 0.5f, "the hero never moved");
@@ -125,14 +125,14 @@ public class RecordReplayTests
         try
         {
             var result = Simulation.Run(ContentPaths.DefaultContentDir(), data.FullName, "misi 1.1", Frames,
-                InputScript.Parse(file, "recorded.input"), ["/Player:transform.position", "pref:int:coin"]);
+                InputScript.Parse(file, "recorded.input"), ["/Player:transform.position", "pref:int:coin"], global::Klono.Desktop.Host.GameComponents.Catalog());
             var replayed = ((Vector3)result.Probes[0].Value!, (int)result.Probes[1].Value!);
             Assert.True(Vector3.Distance(played.Position, replayed.Item1) < 1e-4f, $"played to {played.Position}, replayed to {replayed.Item1}");
             Assert.Equal(played.Coins, replayed.Item2);
 
             // Replayed again on the folder the first replay left its progress in: refused, not overwritten.
             var again = Assert.Throws<SimulationException>(() => Simulation.Run(ContentPaths.DefaultContentDir(), data.FullName, "misi 1.1", 1,
-                InputScript.Parse(file, "recorded.input"), []));
+                InputScript.Parse(file, "recorded.input"), [], global::Klono.Desktop.Host.GameComponents.Catalog()));
             Assert.Contains("holds saved progress already", again.Errors[0]);
         }
         finally

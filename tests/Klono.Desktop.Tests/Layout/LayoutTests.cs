@@ -172,7 +172,7 @@ internal sealed class SceneRun : IDisposable
     public SceneRun(string scene, int frames = 3, int screenWidth = 1920, int screenHeight = 1080)
     {
         var log = new EngineLog();
-        var assets = new ContentAssets(ContentPaths.FindContentDir(AppContext.BaseDirectory), log);
+        var assets = new ContentAssets(ContentPaths.FindContentDir(AppContext.BaseDirectory), global::Klono.Desktop.Host.GameComponents.Catalog(), log);
         var app = new HeadlessApplication { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
         Engine = new Engine(assets.Scenes, PreferenceStore.Open(data.FullName, log), log, app) { Assets = assets };
         Assert.True(Engine.LoadSceneNow(scene), string.Join("\n", log.Lines));

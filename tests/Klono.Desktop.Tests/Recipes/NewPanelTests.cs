@@ -1,4 +1,5 @@
 using Klono.Desktop.Commands;
+using Klono.Desktop.Host;
 using Klono.Platform;
 using Klono.Testing;
 
@@ -23,7 +24,7 @@ public class NewPanelTests : IDisposable
     public void The_button_opens_the_panel_and_the_panels_own_button_closes_it()
     {
         var log = new EngineLog();
-        var assets = new ContentAssets(content.Dir, log);
+        var assets = new ContentAssets(content.Dir, GameComponents.Catalog(), log);
         var engine = new Engine(assets.Scenes, PreferenceStore.InMemory(), log, new HeadlessApplication { ScreenWidth = 1920, ScreenHeight = 1080 })
         {
             Assets = assets,
@@ -46,7 +47,7 @@ public class NewPanelTests : IDisposable
     [Fact]
     public void The_layout_check_passes_the_panel_and_names_a_text_too_long_for_it()
     {
-        var assets = new ContentAssets(content.Dir, new EngineLog());
+        var assets = new ContentAssets(content.Dir, GameComponents.Catalog(), new EngineLog());
         Assert.Empty(LayoutCheck.Run(assets, [Scene]));
 
         var notice = Path.Combine(content.Dir, NoticeFile);
@@ -54,7 +55,7 @@ public class NewPanelTests : IDisposable
             "Tekan A untuk menebas dengan keris.",
             string.Concat(Enumerable.Repeat("Tekan A untuk menebas dengan keris. ", 12))));
 
-        var errors = LayoutCheck.Run(new ContentAssets(content.Dir, new EngineLog()), [Scene]);
+        var errors = LayoutCheck.Run(new ContentAssets(content.Dir, GameComponents.Catalog(), new EngineLog()), [Scene]);
         Assert.Contains(errors, e => e.Contains("/Canvas/notice/text", StringComparison.Ordinal));
     }
 }

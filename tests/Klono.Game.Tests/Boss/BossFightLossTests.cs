@@ -39,7 +39,7 @@ public class BossFightLossTests
         try
         {
             var result = Simulation.Run(Content, data.FullName, scene, start + WaitFrames, input,
-                ["/Player:player.gameIsOver", "/Player:transform.position", "/enemy/" + StyleOf(scene) + ":singo.HP"]);
+                ["/Player:player.gameIsOver", "/Player:transform.position", "/enemy/" + StyleOf(scene) + ":singo.HP"], TestCatalog.Components);
             var probes = result.Probes.ToDictionary(p => p.Key, p => p.Value);
 
             Assert.DoesNotContain(result.Log, l => l.StartsWith("error:", StringComparison.Ordinal));

@@ -24,7 +24,7 @@ public class SingoBarTests
         {
             string file = Path.Combine(Content, "playthroughs", scene + ".input");
             var input = File.Exists(file) ? InputScript.Load(file) : InputScript.Empty;
-            var result = Simulation.Run(Content, data.FullName, scene, frames, input, probes);
+            var result = Simulation.Run(Content, data.FullName, scene, frames, input, probes, TestCatalog.Components);
             Assert.DoesNotContain(result.Log, l => l.StartsWith("error:", StringComparison.Ordinal));
             return result.Probes.ToDictionary(p => p.Key, p => p.Value);
         }

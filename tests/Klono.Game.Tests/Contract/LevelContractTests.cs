@@ -52,7 +52,7 @@ public class LevelContractTests : IDisposable
         Assert.Contains(from, text);
         File.WriteAllText(path, text.Replace(from, to));
 
-        var errors = ContentCheck.Run(content).Errors;
+        var errors = ContentCheck.Run(content, TestCatalog.Components).Errors;
 
         Assert.Contains(errors, e => e.Contains(expected) && e.StartsWith(Path.Combine(content, at) + ":", StringComparison.Ordinal));
     }
@@ -64,7 +64,7 @@ public class LevelContractTests : IDisposable
         var effects = Path.Combine(content, "prefabs", "fx", "Effects.yaml");
         File.WriteAllText(effects, File.ReadAllText(effects).Replace("sfx_hit", "sfx_hits"));
 
-        var errors = ContentCheck.Run(content).Errors;
+        var errors = ContentCheck.Run(content, TestCatalog.Components).Errors;
 
         Assert.Contains(errors, e => e.StartsWith(level + ":", StringComparison.Ordinal) && e.Contains("enemy finds \"sfx_hit\""));
     }

@@ -34,7 +34,7 @@ public class EndingTests
 
     private static Dictionary<string, object?> Run(string scene, int frames, InputScript input, string dataDir, params string[] probes)
     {
-        var result = Simulation.Run(Content, dataDir, scene, frames, input, [.. probes, "scene"]);
+        var result = Simulation.Run(Content, dataDir, scene, frames, input, [.. probes, "scene"], TestCatalog.Components);
         Assert.DoesNotContain(result.Log, l => l.StartsWith("error:", StringComparison.Ordinal));
         return result.Probes.ToDictionary(p => p.Key, p => p.Value);
     }

@@ -63,7 +63,7 @@ public class ContentFuzzTests(FuzzContent content)
     {
         var text = YamlTree.Decode(name, input);
         // The synthesiser is only ever given what passes the safety pass, as in the game.
-        YamlTree.Parse(name, text);
+        YamlTree.Check(name, text);
         SoundSynth.Render(name, text, 8000);
     }
 
@@ -117,7 +117,7 @@ public sealed class FuzzContent : IDisposable
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
             System.IO.File.Copy(file, target);
         }
-        Assets = new ContentAssets(Path, new EngineLog());
+        Assets = new ContentAssets(Path, TestCatalog.Components, new EngineLog());
     }
 
     public string Path { get; }

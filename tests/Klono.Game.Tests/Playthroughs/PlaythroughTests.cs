@@ -32,7 +32,7 @@ public class PlaythroughTests
         try
         {
             string flag = "pref:int:" + scene;
-            var result = Simulation.Run(Content, data.FullName, scene, frames, input, [flag, "scene", "/Player:transform.position"]);
+            var result = Simulation.Run(Content, data.FullName, scene, frames, input, [flag, "scene", "/Player:transform.position"], TestCatalog.Components);
             var probes = result.Probes.ToDictionary(p => p.Key, p => p.Value);
 
             Assert.DoesNotContain(result.Log, l => l.StartsWith("error:", StringComparison.Ordinal));

@@ -15,7 +15,7 @@ public class RandomPlayTests
     public static TheoryData<string> Scenes()
     {
         var data = new TheoryData<string>();
-        foreach (var name in new SceneLoader(Content).SceneNames()) data.Add(name);
+        foreach (var name in new SceneLoader(Content, TestCatalog.Components).SceneNames()) data.Add(name);
         return data;
     }
 
@@ -28,7 +28,7 @@ public class RandomPlayTests
         seed = seed * 7919 + scene.Sum(c => c);
 
         var log = new EngineLog();
-        var assets = new ContentAssets(Content, log);
+        var assets = new ContentAssets(Content, TestCatalog.Components, log);
         var engine = new Engine(assets.Scenes, PreferenceStore.InMemory(), log, new HeadlessApplication { ScreenWidth = 1920, ScreenHeight = 1080 })
         {
             Assets = assets,

@@ -18,7 +18,7 @@ public class NewEnemyKindTests : IDisposable
 
     public NewEnemyKindTests()
     {
-        var assets = new ContentAssets(content.Dir, log);
+        var assets = new ContentAssets(content.Dir, TestCatalog.Components, log);
         engine = new Engine(assets.Scenes, PreferenceStore.InMemory(), log, new HeadlessApplication()) { Assets = assets };
         Assert.True(engine.LoadSceneNow("misi 1.1"), string.Join("\n", log.Lines));
     }

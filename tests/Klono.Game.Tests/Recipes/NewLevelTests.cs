@@ -29,7 +29,7 @@ public class NewLevelTests : IDisposable
     public void The_playthrough_beats_the_enemy_fills_the_meter_and_completes_the_level_which_opens_the_next()
     {
         var input = InputScript.Load(Path.Combine(content.Dir, "playthroughs", Level + ".input"));
-        var result = Simulation.Run(content.Dir, data.FullName, Level, input.Events.Max(e => e.Frame) + 300, input, [Flag, Meter, Opened]);
+        var result = Simulation.Run(content.Dir, data.FullName, Level, input.Events.Max(e => e.Frame) + 300, input, [Flag, Meter, Opened], TestCatalog.Components);
         var probes = result.Probes.ToDictionary(p => p.Key, p => p.Value);
 
         Assert.DoesNotContain(result.Log, l => l.StartsWith("error:", StringComparison.Ordinal));
@@ -43,7 +43,7 @@ public class NewLevelTests : IDisposable
     {
         // The same walk with the keris left in its sheath.
         var walk = InputScript.Parse("0 hold Right\n", "walk.input");
-        var result = Simulation.Run(content.Dir, data.FullName, Level, 700, walk, [Flag, Meter]);
+        var result = Simulation.Run(content.Dir, data.FullName, Level, 700, walk, [Flag, Meter], TestCatalog.Components);
         var probes = result.Probes.ToDictionary(p => p.Key, p => p.Value);
 
         Assert.Equal("0%", probes[Meter]);

@@ -22,7 +22,7 @@ public class MenuFlowTests
                 """, "menu flow");
 
             var result = Simulation.Run(MenuRun.Content, data.FullName, "loading", 270, input,
-                ["scene", "pref:float:bgm_volume", "pref:int:informasi_awal", "/bgm:AudioSource.IsPlaying", "/bgm:AudioSource.Volume"]);
+                ["scene", "pref:float:bgm_volume", "pref:int:informasi_awal", "/bgm:AudioSource.IsPlaying", "/bgm:AudioSource.Volume"], TestCatalog.Components);
 
             var probes = result.Probes.ToDictionary(p => p.Key, p => p.Value);
             Assert.Equal("misi 1.1", probes["scene"]);

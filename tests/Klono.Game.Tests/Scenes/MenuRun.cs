@@ -45,7 +45,7 @@ internal sealed class MenuRun : IDisposable
     public MenuRun Start(string scene)
     {
         var log = new EngineLog();
-        var assets = new ContentAssets(Content, log);
+        var assets = new ContentAssets(Content, TestCatalog.Components, log);
         Engine = new Engine(assets.Scenes, PreferenceStore.Open(DataDir, log), log, Application) { Assets = assets };
         Assert.True(Engine.LoadSceneNow(scene), string.Join("\n", log.Lines));
         Frames(2);

@@ -15,7 +15,7 @@ public class SceneButtonTests
     public void Every_button_squashes_and_clicks(string scene)
     {
         var log = new EngineLog();
-        var assets = new ContentAssets(MenuRun.Content, log);
+        var assets = new ContentAssets(MenuRun.Content, TestCatalog.Components, log);
         var trees = assets.Scenes.Build(scene, new Engine(assets.Scenes, null, log) { Assets = assets });
 
         var buttons = trees.SelectMany(t => t.SelfAndDescendants()).Where(o => o.GetComponent<ButtonWidget>() is not null).ToList();

@@ -6,7 +6,7 @@ namespace Klono.Game.Tests.Scenes;
 /// <summary>Every scene that a button, opener or gameplay button can open exists.</summary>
 public class SceneGraphTests
 {
-    private static readonly SceneLoader Loader = new(ContentPaths.DefaultContentDir());
+    private static readonly SceneLoader Loader = new(ContentPaths.DefaultContentDir(), TestCatalog.Components);
 
     // Calls that take a scene name as their argument.
     private static readonly HashSet<string> SceneArgumentMethods = ["open_scene_baru", "set_scene", "setscenename"];

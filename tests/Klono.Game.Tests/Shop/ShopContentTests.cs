@@ -116,7 +116,7 @@ public class ShopContentTests
     public static TheoryData<string> Levels()
     {
         var data = new TheoryData<string>();
-        var assets = new ContentAssets(MenuRun.Content, new EngineLog());
+        var assets = new ContentAssets(MenuRun.Content, TestCatalog.Components, new EngineLog());
         foreach (var name in assets.Scenes.SceneNames())
             if (Regex.IsMatch(name, @"^misi \d\.\d$")) data.Add(name);
         return data;
@@ -126,7 +126,7 @@ public class ShopContentTests
     [MemberData(nameof(Levels))]
     public void EveryLevelHasTheShopAndTheRewards(string level)
     {
-        var assets = new ContentAssets(MenuRun.Content, new EngineLog());
+        var assets = new ContentAssets(MenuRun.Content, TestCatalog.Components, new EngineLog());
         var engine = new Engine(assets.Scenes) { Assets = assets };
         var objects = assets.Scenes.Build(level, engine).SelectMany(t => t.SelfAndDescendants()).ToList();
         SceneObject One(string name) => Assert.Single(objects, o => o.Name == name);

@@ -21,7 +21,7 @@ public class SpriteVariantTests : IDisposable
     {
         foreach (var f in new[] { "sprites/t/ground.svg", "sprites/t/ground_v2.svg", "sprites/t/ground_v3.svg", "sprites/t/ground_v5.svg", "sprites/t/wall.svg", "sprites/t/wall_cap.svg" })
             Svg(f);
-        var assets = new ContentAssets(content.FullName, new EngineLog());
+        var assets = new ContentAssets(content.FullName, TestCatalog.Components, new EngineLog());
 
         var ground = assets.Get<Sprite>("sprites/t/ground.svg")!;
         Assert.Equal(["sprites/t/ground_v2.svg", "sprites/t/ground_v3.svg"], ground.Variants.Select(v => v.Path));

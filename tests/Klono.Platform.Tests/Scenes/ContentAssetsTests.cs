@@ -13,7 +13,7 @@ public class ContentAssetsTests
     {
         using var content = new ContentFolder();
         content.Write("sprites/a.svg", svg);
-        var sprite = new ContentAssets(content.Path).Get<Sprite>("sprites/a.svg")!;
+        var sprite = new ContentAssets(content.Path, TestCatalog.Components).Get<Sprite>("sprites/a.svg")!;
         Assert.Equal((width, height), (sprite.PixelWidth, sprite.PixelHeight));
         Assert.Equal("sprites/a.svg", sprite.Path);
     }
@@ -24,7 +24,7 @@ public class ContentAssetsTests
         using var content = new ContentFolder();
         foreach (var p in new[] { "sprites/hero/idle.svg", "sprites/hero/keris.svg", "sprites/sky.svg" }) content.Write(p, ContentFolder.Svg);
         content.Write("sprites/pivots.yaml", "hero/: [0.5, 0]\nhero/keris.svg: [0.2, 0.5]\n");
-        var assets = new ContentAssets(content.Path);
+        var assets = new ContentAssets(content.Path, TestCatalog.Components);
 
         Assert.Equal(new Vector2(0.5f, 0), assets.Get<Sprite>("sprites/hero/idle.svg")!.Pivot);
         Assert.Equal(new Vector2(0.2f, 0.5f), assets.Get<Sprite>("sprites/hero/keris.svg")!.Pivot);
@@ -37,7 +37,7 @@ public class ContentAssetsTests
         using var content = new ContentFolder();
         content.Write("sprites/a.svg", ContentFolder.Svg);
         content.Write("sounds/blip.yaml", "kind: effect\nvoices:\n  - { wave: sine, freq: 440, decay: 0.05 }\n");
-        var assets = new ContentAssets(content.Path);
+        var assets = new ContentAssets(content.Path, TestCatalog.Components);
 
         Assert.Same(assets.Get<Sprite>("sprites/a.svg"), assets.Get<Sprite>("sprites/a.svg"));
         var clip = assets.Get<AudioClip>("sounds/blip.yaml");
@@ -61,7 +61,7 @@ public class ContentAssetsTests
         content.Write("sprites/entity.svg", "<!DOCTYPE svg [<!ENTITY x \"xxxxxxxx\">]><svg width=\"1\" height=\"1\">&x;</svg>");
         content.Write("sounds/broken.yaml", "kind: effect\nvoices: 3\n");
         var log = new EngineLog();
-        var assets = new ContentAssets(content.Path, log);
+        var assets = new ContentAssets(content.Path, TestCatalog.Components, log);
 
         Assert.Null(assets.Get<Sprite>(path) as object ?? assets.Get<AudioClip>(path));
         Assert.Contains(log.Lines, l => l.StartsWith("error: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
@@ -93,7 +93,7 @@ public class ContentAssetsTests
                 tracks:
                   - sprite: { 0: sprites/none.svg }
             """);
-        var assets = new ContentAssets(content.Path);
+        var assets = new ContentAssets(content.Path, TestCatalog.Components);
 
         Assert.NotNull(assets.Get<AnimationControllerData>("animations/blink.yaml"));
         Assert.Null(assets.TryLoad("animations/bad.yaml", typeof(AnimationControllerData), out var problem, out var detail));
@@ -110,7 +110,7 @@ public class ContentAssetsTests
         var log = new EngineLog();
         var lines = new List<string>();
         log.Sink = lines.Add;
-        var assets = new ContentAssets(content.Path, log);
+        var assets = new ContentAssets(content.Path, TestCatalog.Components, log);
 
         Parallel.For(0, 8, i => assets.LoadAhead(i % 2 == 0 ? "sprites/a.svg" : "sprites/broken.svg", typeof(Sprite)));
         Assert.Empty(lines);

@@ -236,6 +236,39 @@ public class WidgetLayoutTests
         Assert.Null(WidgetLayout.LinkAt(text, new(left + before + link / 2, top + 200 * s), w, h));
     }
 
+    private sealed class Monospace : IFontMetrics
+    {
+        public float Advance(char c, bool bold) => 1f;
+        public float LineHeight => 1.2f;
+        public float Ascent => 0.95f;
+    }
+
+    [Fact]
+    public void Each_engine_finds_links_by_the_fonts_it_was_handed()
+    {
+        TextWidget Message(Ui ui)
+        {
+            var box = ui.Widget(ui.Canvas("HUD"), "message", new(0, 1), new(0, 1), new(0, 1), new(100, -100), new(1200, 60), image: false);
+            return (TextWidget)box.AddComponent(new TextWidget { Text = "ab <link=\"x\">cd</link>", FontSize = 40, Alignment = TextAlignment.TopLeft });
+        }
+        var wide = new Ui();
+        var mono = new Monospace();
+        wide.Scene.Engine.Fonts = new FontMeasures(mono, mono);
+        var estimated = new Ui();
+        var wideText = Message(wide);
+        var estimatedText = Message(estimated);
+        float mid = 100 + 40 * 1.2f / 2;
+
+        // One em a character at 40 px: "cd" spans 220 to 300 in the wide engine, whatever the other was handed.
+        Assert.Equal("x", WidgetLayout.LinkAt(wideText, new(260, mid), 1920, 1080));
+        Assert.Null(WidgetLayout.LinkAt(wideText, new(210, mid), 1920, 1080));
+        var m = EstimatedFontMetrics.Instance;
+        float start = 100 + TextLayout.Measure("ab ", 40, false, m), end = start + TextLayout.Measure("cd", 40, false, m);
+        Assert.True(end < 260);
+        Assert.Equal("x", WidgetLayout.LinkAt(estimatedText, new((start + end) / 2, mid), 1920, 1080));
+        Assert.Null(WidgetLayout.LinkAt(estimatedText, new(260, mid), 1920, 1080));
+    }
+
     [Theory]
     [MemberData(nameof(Screens))]
     public void A_stack_lines_up_its_active_rows_and_grows_to_hold_them(int w, int h, float s)
