@@ -24,3 +24,18 @@ public enum HeroMotion
     /// <summary>Thrown back by a hit: no steering until he has slowed down.</summary>
     KnockedBack,
 }
+
+/// <summary>
+/// What the hero's own rules have him doing; one at a time, changed only through the hero's ChangeTo.
+/// The holds set from outside (`onSingo` by the arena trigger, the boss and the story; `gameIsOver`
+/// and `gameIsComplete`) overlap these states, so they stay flags that his guards read when asked.
+/// </summary>
+public enum HeroState
+{
+    /// <summary>He runs, jumps and attacks as the input says.</summary>
+    Free,
+    /// <summary>An attack clip plays until `hitEnd` sees it through, or a hit cuts it short.</summary>
+    Attacking,
+    /// <summary>Thrown back by a hit: no steering until he has slowed down.</summary>
+    KnockedBack,
+}

@@ -14,7 +14,7 @@ public class hitEnd : Behaviour
         if (animator is null) return;
         if (animator.CurrentStateName is not ("hit keris" or "hit pecut" or "hit tombak")) return;
         if (animator.CurrentNormalizedTime <= 1f) return;
-        if (Object.Parent?.GetComponent<player>() is { } hero) hero.hitting = false;
+        if (Object.Parent?.GetComponent<player>() is { } hero) hero.EndAttack();
     }
 
     /// <summary>Kept for attack clips that call it; the end is noticed each frame instead.</summary>

@@ -38,7 +38,7 @@ public partial class player
     ];
 
     private bool AttackBlocked =>
-        onTransitionAnimation() || InHitClip() || hitting || enemyhit || gameIsOver || gameIsComplete || onSingo;
+        onTransitionAnimation() || InHitClip() || State != HeroState.Free || Held;
 
     /// <summary>
     /// True while the controller still stands in an attack clip. The end of an attack clears
@@ -72,12 +72,7 @@ public partial class player
     }
 
     /// <summary>The common start of an attack; in the air the hero keeps his horizontal speed.</summary>
-    public void HitStart()
-    {
-        hitting = true;
-        walk_audio?.Stop();
-        if (isground) stop();
-    }
+    public void HitStart() => ChangeTo(HeroState.Attacking);
 
     /// <summary>True while the character's controller runs one of the transitions into or out of an attack.</summary>
     public bool onTransitionAnimation() =>
@@ -103,7 +98,7 @@ public partial class player
     private bool SameTouch(Contact contact)
     {
         if (lastTouch is not { } last || last.Other.Object != contact.Other.Object) return false;
-        if (enemyhit && !gameIsOver) return true;
+        if (KnockedBack && !gameIsOver) return true;
         if (last.Own == contact.Own && last.Other == contact.Other) return false;
         return !last.Own.Object.IsDestroyed && !last.Other.Object.IsDestroyed && Engine.Physics.AreTouching(last.Own, last.Other);
     }
@@ -165,8 +160,8 @@ public partial class player
         // The "Tanpa luka" assist: the knock-back and the spark stay, the health does not drop.
         if (!Engine.Settings.Current.NoDamage) HPKlono -= minus;
         stop();
-        hitting = false;
-        enemyhit = true;
+        // A hit cuts an attack short.
+        ChangeTo(HeroState.KnockedBack);
         KnockBack(enemy);
         // Exactly 0 is still alive; only going below it ends the life.
         if (HPKlono < 0) Defeat();
@@ -221,11 +216,19 @@ public partial class player
 
     public void AddTombak() => tombakTotal += 1;
 
-    private void EndKnockBack()
+    /// <summary>The attack clip has played through (noticed by `hitEnd` on the character graphic).</summary>
+    internal void EndAttack()
     {
-        var particles = Scene.Find("particles");
-        if (particleHit is not null && particles is not null) particleHit.Transform.SetParent(particles.Transform);
-        enemyhit = false;
+        if (State == HeroState.Attacking) ChangeTo(HeroState.Free);
+    }
+
+    /// <summary>The knock-back is over on the first frame his horizontal speed is below the limit.</summary>
+    private void UpdateKnockedBack()
+    {
+        if (body is null) return;
+        float vx = body.Velocity.X;
+        if (!(vx > -KnockBackEndSpeed && vx < KnockBackEndSpeed)) return;
+        ChangeTo(HeroState.Free);
         stop();
     }
 }

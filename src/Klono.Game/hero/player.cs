@@ -38,7 +38,6 @@ public partial class player : Behaviour
     public bool isground;
     public bool iswall;
     public bool onwalkControl;
-    public bool hitting;
     public bool gameIsOver;
     public bool gameIsComplete;
     public bool onSingo;
@@ -83,11 +82,50 @@ public partial class player : Behaviour
     private Transform? playerTracking;
     private Transform? groundMove;
     private Vector2 direction;
-    private bool enemyhit;
     private Transform? bariertrigger;
     private bool water;
 
-    public bool EnemyHitActive => enemyhit;
+    /// <summary>What he is doing; changed only by <see cref="ChangeTo"/>.</summary>
+    public HeroState State { get; private set; }
+
+    /// <summary>An attack is in progress: a view of <see cref="HeroState.Attacking"/>.</summary>
+    public bool hitting => State == HeroState.Attacking;
+
+    private bool KnockedBack => State == HeroState.KnockedBack;
+
+    /// <summary>Leaves the old state and enters the new one; a change to the same state does nothing.</summary>
+    private void ChangeTo(HeroState next)
+    {
+        if (next == State) return;
+        Leave(State);
+        State = next;
+        Enter(next);
+    }
+
+    private void Enter(HeroState state)
+    {
+        // A knock-back's push depends on the attacker, so the hit sets it (TakeHit).
+        if (state != HeroState.Attacking) return;
+        walk_audio?.Stop();
+        if (isground) stop();
+    }
+
+    private void Leave(HeroState state)
+    {
+        // The spark of the hit goes back to its holder once the knock-back is over.
+        if (state != HeroState.KnockedBack) return;
+        var particles = Scene.Find("particles");
+        if (particleHit is not null && particles is not null) particleHit.Transform.SetParent(particles.Transform);
+    }
+
+    /// <summary>The state's own step of the frame, after his picture has been chosen.</summary>
+    private void UpdateState()
+    {
+        switch (State)
+        {
+            case HeroState.KnockedBack: UpdateKnockedBack(); break;
+        }
+    }
 
     protected internal override void OnFirstFrame()
     {
@@ -110,6 +148,7 @@ public partial class player : Behaviour
         updateOnMoveGround();
         fallPlayer();
         updateAnimation();
+        UpdateState();
         updateHPKlono();
     }
 
@@ -124,7 +163,14 @@ public partial class player : Behaviour
         if (Input.WasPressed(Key.D)) hitPecut();
     }
 
-    private bool MovementBlocked => hitting || enemyhit || gameIsOver || gameIsComplete || onSingo;
+    /// <summary>
+    /// The holds. `onSingo` is set and cleared by the arena trigger, the boss and the story; they
+    /// overlap his states (a hit still knocks a beaten hero back), so they are read as flags when an
+    /// input arrives rather than copied into <see cref="State"/> once a frame.
+    /// </summary>
+    private bool Held => gameIsOver || gameIsComplete || onSingo;
+
+    private bool MovementBlocked => State != HeroState.Free || Held;
 
     public void runright() => Run(+1);
 
@@ -153,7 +199,7 @@ public partial class player : Behaviour
 
     public void stop()
     {
-        if (enemyhit) return;
+        if (KnockedBack) return;
         onwalkControl = false;
         if (body is not null) body.Velocity = new Vector2(0, body.Velocity.Y);
         walk_audio?.Stop();
@@ -202,7 +248,7 @@ public partial class player : Behaviour
     {
         if (body is null) return;
         var v = body.Velocity;
-        Motion = enemyhit ? HeroMotion.KnockedBack
+        Motion = KnockedBack ? HeroMotion.KnockedBack
             : v.Y > AirborneSpeed && !isground ? HeroMotion.Rising
             : v.Y < -AirborneSpeed && !isground ? HeroMotion.Falling
             : onwalkControl ? HeroMotion.Walking
@@ -213,7 +259,6 @@ public partial class player : Behaviour
             case HeroMotion.KnockedBack:
                 SetPose(HeroPose.Idle);
                 walk_audio?.Stop();
-                if (v.X > -KnockBackEndSpeed && v.X < KnockBackEndSpeed) EndKnockBack();
                 break;
             case HeroMotion.Rising or HeroMotion.Falling:
                 if (!hitting) SetPose(Motion == HeroMotion.Rising ? HeroPose.Jump : HeroPose.Fall);

@@ -232,7 +232,7 @@ public class HeroHealthTests
 
         Assert.Equal(vx, rig.HeroBody.Velocity.X, 4);
         Assert.Equal(vy, rig.HeroBody.Velocity.Y, 4);
-        Assert.True(rig.Hero.EnemyHitActive);
+        Assert.Equal(HeroState.KnockedBack, rig.Hero.State);
     }
 
     [Theory]
@@ -249,10 +249,62 @@ public class HeroHealthTests
         rig.HeroBody.Velocity = new Vector2(vx, 0);
         rig.Frames(1);
 
-        Assert.Equal(stillKnockedBack, rig.Hero.EnemyHitActive);
+        Assert.Equal(stillKnockedBack ? HeroState.KnockedBack : HeroState.Free, rig.Hero.State);
         Assert.Equal(0, rig.State);
         var expectedParent = stillKnockedBack ? rig.PlayerObject : rig.Particles;
         Assert.Same(expectedParent.Transform, rig.ParticleHit.Transform.Parent);
+    }
+
+    [Fact]
+    public void ASecondHitKeepsTheKnockBackAndItsEndHaltsTheHero()
+    {
+        var rig = new CombatRig();
+        Hit(rig, 0.1f);
+        Hit(rig, 0.1f, x: -3);
+
+        Assert.Equal(HeroState.KnockedBack, rig.Hero.State);
+        Assert.Same(rig.PlayerObject.Transform, rig.ParticleHit.Transform.Parent);
+        rig.HeroBody.Velocity = new Vector2(0.3f, 0);
+        rig.Frames(1);
+        Assert.Equal(HeroState.Free, rig.Hero.State);
+        Assert.Equal(0f, rig.HeroBody.Velocity.X);
+        Assert.Same(rig.Particles.Transform, rig.ParticleHit.Transform.Parent);
+    }
+
+    [Fact]
+    public void ABeatenHerosKnockBackStillEndsAndHeStaysBeaten()
+    {
+        var rig = new CombatRig();
+        Hit(rig, 1.5f);
+        Assert.True(rig.Hero.gameIsOver);
+
+        rig.HeroBody.Velocity = Vector2.Zero;
+        rig.Frames(1);
+
+        Assert.Equal(HeroState.Free, rig.Hero.State);
+        Assert.Same(rig.Particles.Transform, rig.ParticleHit.Transform.Parent);
+        Assert.True(rig.Hero.gameIsOver);
+        rig.Hero.hitKeris();
+        Assert.False(rig.Hero.hitting);
+    }
+
+    [Fact]
+    public void TheEndOfAnAttackClipCutShortByAHitLeavesTheKnockBackRunning()
+    {
+        var rig = new CombatRig();
+        rig.Hero.hitKeris();
+        rig.Frames(2);
+        Hit(rig, 0.1f);
+
+        // Held fast, well past the attack clip's quarter second.
+        for (int frame = 0; frame < 30; frame++)
+        {
+            rig.HeroBody.Velocity = new Vector2(-5, 0);
+            rig.Frames(1);
+        }
+
+        Assert.Equal(HeroState.KnockedBack, rig.Hero.State);
+        Assert.False(rig.Hero.hitting);
     }
 
     [Fact]
