@@ -1,7 +1,4 @@
 using System.Collections.Concurrent;
-using System.IO.Compression;
-using System.Security.Cryptography;
-using System.Text;
 using Klono.Platform;
 using Raylib_cs;
 
@@ -24,10 +21,11 @@ public readonly record struct TextureNeed(Sprite Sprite, float PixelsPerUnitX, f
 /// is logged once and drawn as a magenta placeholder by the callers.
 /// </summary>
 /// <remarks>
-/// Rasterisations are kept in an optional cache folder, keyed by the SVG file's bytes, the size
-/// steps and this build of the renderer, so later starts skip parsing SVG altogether. Parsing and
-/// rasterising are CPU work that may run on worker threads (<see cref="PrefetchArt"/>,
-/// <see cref="Prepare"/>); textures are made and used on the thread that owns the window.
+/// Rasterisations are kept in an optional cache folder (<see cref="RasterCache"/>), so later
+/// starts skip parsing SVG altogether. Parsing and rasterising (<see cref="SpriteRasterizer"/>)
+/// are CPU work that may run on worker threads (<see cref="PrefetchArt"/>, <see cref="Prepare"/>),
+/// tracked here so letting go waits for them; textures are made, used and freed here, on the
+/// thread that owns the window.
 /// </remarks>
 public sealed class SpriteTextures : IDisposable
 {
@@ -39,14 +37,12 @@ public sealed class SpriteTextures : IDisposable
     /// <summary>How many steps the short way of a texture may lag its long way (4 steps: a quarter).</summary>
     public const int MaxSquashSteps = 2 * StepsPerDoubling;
 
-    private readonly string contentDir;
-    private readonly string? cacheDir;
     private readonly EngineLog log;
-    private readonly ConcurrentDictionary<string, Lazy<SvgArt?>> art = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, Lazy<string?>> fileKeys = new(StringComparer.Ordinal);
+    private readonly RasterCache cache;
+    private readonly SpriteRasterizer raster;
     private readonly Dictionary<(string Path, int StepX, int StepY), Entry> textures = new();
     // Rasterised ahead of the window (start-up), waiting for the GPU.
-    private readonly ConcurrentDictionary<(string Path, int StepX, int StepY), Pixels> prepared = new();
+    private readonly ConcurrentDictionary<(string Path, int StepX, int StepY), SpritePixels> prepared = new();
     private long frame;
 
     private sealed class Entry
@@ -55,18 +51,15 @@ public sealed class SpriteTextures : IDisposable
         public long LastUsed;
     }
 
-    private sealed record Pixels(byte[] Data, int W, int H);
-
     public SpriteTextures(string contentDir, EngineLog log, string? cacheDir = null)
     {
-        this.contentDir = contentDir;
         this.log = log;
-        this.cacheDir = cacheDir;
+        cache = new RasterCache(contentDir, cacheDir);
+        raster = new SpriteRasterizer(cache, log);
     }
 
     /// <summary>Rasterisations done so far, not counting those read from the cache (for tests and benchmarks).</summary>
-    public int RasterizeCount => rasterized;
-    private int rasterized;
+    public int RasterizeCount => raster.RasterizeCount;
 
     /// <summary>The size step that covers this many screen pixels per SVG unit.</summary>
     public static int StepFor(float pixelsPerUnit)
@@ -108,7 +101,7 @@ public sealed class SpriteTextures : IDisposable
                     pixels = squarePixels;
                 }
             }
-            pixels ??= PixelsFor(sprite, key.StepX, key.StepY);
+            pixels ??= raster.PixelsFor(sprite, key.StepX, key.StepY);
             if (pixels is null) return null;
             entry = Upload(key, sprite, pixels);
         }
@@ -117,7 +110,7 @@ public sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>Pixels made ahead for this key, taken; null when there are none.</summary>
-    private Pixels? Ready((string Path, int StepX, int StepY) key) =>
+    private SpritePixels? Ready((string Path, int StepX, int StepY) key) =>
         toUpload.Remove(key, out var waiting) ? waiting.Pixels : prepared.TryRemove(key, out var ready) ? ready : null;
 
     private static (string Path, int StepX, int StepY) Square((string Path, int StepX, int StepY) key)
@@ -134,7 +127,7 @@ public sealed class SpriteTextures : IDisposable
     public bool UploadOneReadAhead()
     {
         (string, int, int) best = default;
-        Pixels? largest = null;
+        SpritePixels? largest = null;
         foreach (var (key, pixels) in prepared)
             if ((largest is null || pixels.Data.Length > largest.Data.Length) && !textures.ContainsKey(key))
             {
@@ -182,8 +175,8 @@ public sealed class SpriteTextures : IDisposable
         }
         if (missing.Count > 0)
         {
-            var results = new Pixels?[missing.Count];
-            Parallel.For(0, missing.Count, i => results[i] = PixelsFor(missing[i].Value, missing[i].Key.Item2, missing[i].Key.Item3));
+            var results = new SpritePixels?[missing.Count];
+            Parallel.For(0, missing.Count, i => results[i] = raster.PixelsFor(missing[i].Value, missing[i].Key.Item2, missing[i].Key.Item3));
             for (int i = 0; i < missing.Count; i++)
                 if (results[i] is { } pixels) toUpload[missing[i].Key] = (missing[i].Value, pixels);
         }
@@ -191,7 +184,7 @@ public sealed class SpriteTextures : IDisposable
     }
 
     /// <summary>Textures wanted by the scene on screen, rasterised and waiting to go up to the GPU.</summary>
-    private readonly Dictionary<(string Path, int StepX, int StepY), (Sprite Sprite, Pixels Pixels)> toUpload = new();
+    private readonly Dictionary<(string Path, int StepX, int StepY), (Sprite Sprite, SpritePixels Pixels)> toUpload = new();
 
     /// <summary>Waiting textures uploaded after each frame, at most this many.</summary>
     public const int UploadsPerFrame = 4;
@@ -215,7 +208,7 @@ public sealed class SpriteTextures : IDisposable
         }
         Parallel.ForEach(work, w =>
         {
-            if (PixelsFor(w.Value, w.Key.Item2, w.Key.Item3) is { } pixels) prepared.TryAdd(w.Key, pixels);
+            if (raster.PixelsFor(w.Value, w.Key.Item2, w.Key.Item3) is { } pixels) prepared.TryAdd(w.Key, pixels);
         });
     }
 
@@ -274,8 +267,8 @@ public sealed class SpriteTextures : IDisposable
         {
             foreach (var (key, sprite) in work)
             {
-                if (Volatile.Read(ref preparing) != generation || closing) return;
-                if (PixelsFor(sprite, key.Item2, key.Item3) is { } pixels && Volatile.Read(ref preparing) == generation) prepared.TryAdd(key, pixels);
+                if (Volatile.Read(ref preparing) != generation || raster.Closing) return;
+                if (raster.PixelsFor(sprite, key.Item2, key.Item3) is { } pixels && Volatile.Read(ref preparing) == generation) prepared.TryAdd(key, pixels);
             }
         });
     }
@@ -295,7 +288,7 @@ public sealed class SpriteTextures : IDisposable
             foreach (var path in list)
                 if (!ReadAllCached(path)) uncached.Add(path);
             if (uncached.Count == 0) return;
-            if (CacheHoldsArt())
+            if (cache.HoldsArt())
             {
                 lock (parseLater)
                 {
@@ -306,43 +299,13 @@ public sealed class SpriteTextures : IDisposable
                     }
                 }
             }
-            ParseArt(uncached);
+            raster.ParseArt(uncached);
         });
     }
 
     // Drawings whose parsing waits for the first frame, and whether it is up.
     private readonly List<string> parseLater = new();
     private bool firstFrameUp;
-    private int cacheHoldsArt = -1;
-
-    private bool CacheHoldsArt()
-    {
-        if (cacheHoldsArt < 0)
-        {
-            bool holds;
-            try
-            {
-                holds = cacheDir is not null && Directory.Exists(cacheDir) && Directory.EnumerateFiles(cacheDir, "*.px").Any();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                holds = false;
-            }
-            cacheHoldsArt = holds ? 1 : 0;
-        }
-        return cacheHoldsArt == 1;
-    }
-
-    private void ParseArt(List<string> paths)
-    {
-        // The first drawing pays for setting up the SVG library; the rest then go side by side.
-        ArtOf(paths[0]);
-        Parallel.ForEach(paths.Skip(1), (p, loop) =>
-        {
-            if (closing) loop.Stop();
-            else ArtOf(p);
-        });
-    }
 
     /// <summary>The first frame is up: the drawings held back for it are parsed now, on worker threads.</summary>
     private void ParseHeldBackArt()
@@ -356,26 +319,12 @@ public sealed class SpriteTextures : IDisposable
             paths = [.. parseLater.Distinct(StringComparer.Ordinal)];
             parseLater.Clear();
         }
-        _ = Track(() => ParseArt(paths));
+        _ = Track(() => raster.ParseArt(paths));
     }
 
     /// <summary>Reads every size of a drawing the cache holds into <see cref="prepared"/>; false when it holds none.</summary>
-    private bool ReadAllCached(string path)
-    {
-        if (cacheDir is null || !Directory.Exists(cacheDir) || !ContentAssets.IsSafePath(path) || FileKey(path) is not { } key) return false;
-        var files = Directory.GetFiles(cacheDir, key + "-*.px");
-        Parallel.ForEach(files, file =>
-        {
-            // NAME-STEPX-STEPY-WxH.px, the steps stored plus 100 so they never have a minus sign;
-            // names of another form (an older build's) are passed over.
-            var parts = Path.GetFileNameWithoutExtension(file)[(key.Length + 1)..].Split('-', 'x');
-            if (parts.Length != 4 || !int.TryParse(parts[0], out int stepX) || !int.TryParse(parts[1], out int stepY)
-                || !int.TryParse(parts[2], out int w) || !int.TryParse(parts[3], out int h)) return;
-            if (w is < 1 or > MaxTextureSide || h is < 1 or > MaxTextureSide) return;
-            if (ReadCache(file, w, h) is { } pixels) prepared.TryAdd((path, stepX - 100, stepY - 100), pixels);
-        });
-        return files.Length > 0;
-    }
+    private bool ReadAllCached(string path) =>
+        cache.ReadAll(path, (stepX, stepY, pixels) => prepared.TryAdd((path, stepX, stepY), pixels));
 
     /// <summary>Call once a frame: frees textures not drawn for a while.</summary>
     public void EndFrame()
@@ -421,143 +370,17 @@ public sealed class SpriteTextures : IDisposable
         return (sprite.Path, Math.Min(stepX, cap), Math.Min(stepY, cap));
     }
 
-    private static (int W, int H) SizeAt(float width, float height, int stepX, int stepY) =>
-        (Math.Clamp((int)MathF.Ceiling(width * ScaleOfStep(stepX)), 1, MaxTextureSide),
-            Math.Clamp((int)MathF.Ceiling(height * ScaleOfStep(stepY)), 1, MaxTextureSide));
-
-    /// <summary>The sprite's pixels at a step: from the cache, else rasterised (and cached); null when its art is broken.</summary>
-    private Pixels? PixelsFor(Sprite sprite, int stepX, int stepY)
-    {
-        var (w, h) = SizeAt(sprite.PixelWidth, sprite.PixelHeight, stepX, stepY);
-        var file = CacheFile(sprite.Path, stepX, stepY, w, h);
-        if (file is not null && ReadCache(file, w, h) is { } cached) return cached;
-
-        var drawing = ArtOf(sprite.Path);
-        if (drawing is null) return null;
-        // The drawing's own size wins over what the scene loader read, should they differ.
-        (w, h) = SizeAt(drawing.Width, drawing.Height, stepX, stepY);
-        var pixels = new Pixels(drawing.Rasterize(w, h), w, h);
-        Interlocked.Increment(ref rasterized);
-        file = CacheFile(sprite.Path, stepX, stepY, w, h);
-        if (file is not null) WriteCache(file, pixels);
-        return pixels;
-    }
-
-    // Once letting go has begun, workers parse nothing new: what they would parse is disposed of unseen.
-    private SvgArt? ArtOf(string path) => closing
-        ? null
-        : art.GetOrAdd(path, p => new Lazy<SvgArt?>(() => LoadArt(p), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
-
-    private string FullPath(string path) => Path.Combine(contentDir, path.Replace('/', Path.DirectorySeparatorChar));
-
-    private SvgArt? LoadArt(string path)
-    {
-        try
-        {
-            if (!ContentAssets.IsSafePath(path)) throw new InvalidDataException($"'{path}' is not a path under content/");
-            return SvgArt.Load(FullPath(path));
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
-        {
-            log.Error($"sprite '{path}' drawn as a placeholder: {e.Message}");
-            return null;
-        }
-    }
-
-    // ---------- the cache folder ----------
-
-    private static readonly string RendererBuild = typeof(SpriteTextures).Assembly.ManifestModule.ModuleVersionId.ToString("N");
-    private static readonly byte[] Magic = "KLPX1\0\0\0"u8.ToArray();
-
-    /// <summary>"path hash-content hash": changes whenever the SVG file or the renderer does.</summary>
-    private string? FileKey(string path) =>
-        fileKeys.GetOrAdd(path, p => new Lazy<string?>(() =>
-        {
-            try
-            {
-                var bytes = File.ReadAllBytes(FullPath(p));
-                return Hex(SHA256.HashData(Encoding.UTF8.GetBytes(p)))[..16] + "-" + Hex(SHA256.HashData([.. bytes, .. Encoding.UTF8.GetBytes(RendererBuild)]))[..20];
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return null;
-            }
-        })).Value;
-
-    private string? CacheFile(string path, int stepX, int stepY, int w, int h)
-    {
-        if (cacheDir is null || !ContentAssets.IsSafePath(path) || FileKey(path) is not { } key) return null;
-        return Path.Combine(cacheDir, $"{key}-{stepX + 100}-{stepY + 100}-{w}x{h}.px");
-    }
-
-    private static Pixels? ReadCache(string file, int w, int h)
-    {
-        try
-        {
-            if (!File.Exists(file)) return null;
-            using var stream = File.OpenRead(file);
-            Span<byte> head = stackalloc byte[8];
-            stream.ReadExactly(head);
-            if (!head.SequenceEqual(Magic)) return null;
-            var data = new byte[w * h * 4];
-            using var z = new ZLibStream(stream, CompressionMode.Decompress);
-            z.ReadExactly(data);
-            return new Pixels(data, w, h);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>Cache writes under way; the textures are not let go of before they are done.</summary>
-    private readonly ConcurrentDictionary<Task, byte> cacheWrites = new();
-
     /// <summary>Ends when the cache writes begun so far have ended; a test waits on it instead of watching the folder.</summary>
-    internal Task CacheWrites => Task.WhenAll(cacheWrites.Keys);
+    internal Task CacheWrites => cache.Writes;
 
     /// <summary>How long letting go waits for cache writes still under way.</summary>
     private static readonly TimeSpan CacheWriteWait = TimeSpan.FromSeconds(2);
 
-    private void WriteCache(string file, Pixels pixels)
-    {
-        // Written whole under another name first, so a reader never sees half a picture; off the frame's thread.
-        var write = Task.Run(() =>
-        {
-            try
-            {
-                Directory.CreateDirectory(cacheDir!);
-                var temp = $"{file}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
-                using (var stream = File.Create(temp))
-                {
-                    stream.Write(Magic);
-                    using var z = new ZLibStream(stream, CompressionLevel.Fastest);
-                    z.Write(pixels.Data);
-                }
-                File.Move(temp, file, overwrite: true);
-                // Renderings of an older version of the same file are of no more use.
-                var name = Path.GetFileName(file);
-                string pathKey = name[..16];
-                string fileKey = name[..37];
-                foreach (var old in Directory.EnumerateFiles(cacheDir!, pathKey + "-*.px"))
-                    if (!Path.GetFileName(old).StartsWith(fileKey, StringComparison.Ordinal)) File.Delete(old);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // A cache that can't be written only costs time.
-            }
-        });
-        cacheWrites.TryAdd(write, 0);
-        write.ContinueWith(done => cacheWrites.TryRemove(done, out _), TaskScheduler.Default);
-    }
-
-    private static string Hex(byte[] bytes) => Convert.ToHexString(bytes).ToLowerInvariant();
-
     // ---------- GPU ----------
 
-    private Entry Upload((string, int, int) key, Sprite sprite, Pixels pixels) => Upload(key, sprite.PixelWidth, pixels);
+    private Entry Upload((string, int, int) key, Sprite sprite, SpritePixels pixels) => Upload(key, sprite.PixelWidth, pixels);
 
-    private Entry Upload((string, int, int) key, float spriteWidth, Pixels pixels)
+    private Entry Upload((string, int, int) key, float spriteWidth, SpritePixels pixels)
     {
         var entry = new Entry
         {
@@ -575,17 +398,14 @@ public sealed class SpriteTextures : IDisposable
         textures.Clear();
         prepared.Clear();
         toUpload.Clear();
-        foreach (var a in art.Values)
-            if (a.IsValueCreated) a.Value?.Dispose();
-        art.Clear();
-        fileKeys.Clear();
+        raster.ForgetArt();
+        cache.ForgetKeys();
     }
 
     // ---------- worker threads ----------
 
     /// <summary>Work running on worker threads (parsing, rasterising, reading the cache); letting go waits for it.</summary>
     private readonly ConcurrentDictionary<Task, byte> workers = new();
-    private volatile bool closing;
 
     /// <summary>How long letting go waits for parsing and rasterising still under way.</summary>
     private static readonly TimeSpan WorkerWait = TimeSpan.FromSeconds(10);
@@ -594,7 +414,7 @@ public sealed class SpriteTextures : IDisposable
     {
         var task = Task.Run(() =>
         {
-            if (!closing) work();
+            if (!raster.Closing) work();
         });
         workers.TryAdd(task, 0);
         task.ContinueWith(done => workers.TryRemove(done, out _), TaskScheduler.Default);
@@ -605,10 +425,10 @@ public sealed class SpriteTextures : IDisposable
     {
         // A window closed on its first frames still has drawings being parsed and rasterised on
         // workers: freeing the drawings under them would crash the process, so they finish first.
-        closing = true;
+        raster.BeginClosing();
         Interlocked.Increment(ref preparing);
         WaitQuietly([.. workers.Keys], WorkerWait);
-        WaitQuietly([.. cacheWrites.Keys], CacheWriteWait);
+        WaitQuietly(cache.WritesUnderWay(), CacheWriteWait);
         ForgetAll();
     }
 
