@@ -172,7 +172,7 @@ public static class PlayCommand
     {
         private readonly Lock gate = new();
         private bool asked;
-        private IApplication? application;
+        private DesktopApplication? application;
 
         public void Ask()
         {
@@ -183,7 +183,7 @@ public static class PlayCommand
             }
         }
 
-        public void HandTo(IApplication app)
+        public void HandTo(DesktopApplication app)
         {
             lock (gate)
             {

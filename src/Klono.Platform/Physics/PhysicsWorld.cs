@@ -142,7 +142,7 @@ public sealed class PhysicsWorld
     /// <summary>A body became dynamic, kinematic or static: which bodies move, and what colliders ride, may differ.</summary>
     internal void BodyTypeChanged() => attachEpoch++;
 
-    internal void MaterialChanged(Collider collider)
+    internal static void MaterialChanged(Collider collider)
     {
         foreach (var f in collider.Fixtures)
         {
@@ -305,7 +305,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void SyncBody(Body body)
+    private static void SyncBody(Body body)
     {
         var t = body.Transform;
         if (t.Version == body.SyncedVersion) return;
