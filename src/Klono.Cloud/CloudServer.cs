@@ -248,7 +248,7 @@ public static class CloudServer
         // Readers and one writer side by side, instead of readers waiting on every write.
         if (db.Database.IsSqlite()) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
         if (KeyRingStore.RevokeUnsealedKeys(app.Services) is int revoked and > 0)
-            app.Logger.LogWarning("revoked {Count} data-protection keys stored in the clear by an earlier version; sign-ins of the last hour must be made again", revoked);
+            app.Logger.UnsealedKeysRevoked(revoked);
         await app.Services.GetRequiredService<ServerKeys>().LoadAsync(db,
             scope.ServiceProvider.GetRequiredService<IDataProtectionProvider>(), scope.ServiceProvider.GetRequiredService<TimeProvider>(), ct);
 

@@ -14,18 +14,18 @@ public sealed class Pruner(IServiceScopeFactory scopes, TimeProvider clock, ILog
     private static readonly TimeSpan Every = TimeSpan.FromHours(1);
     private static readonly TimeSpan Grace = TimeSpan.FromDays(1);
 
-    protected override async Task ExecuteAsync(CancellationToken stop)
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         using var timer = new PeriodicTimer(Every, clock);
-        while (await timer.WaitForNextTickAsync(stop))
+        while (await timer.WaitForNextTickAsync(stoppingToken))
         {
             try
             {
-                await PruneAsync(stop);
+                await PruneAsync(stoppingToken);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                log.LogWarning("pruning failed: {Reason}", e.Message);
+                log.PruningFailed(e.Message);
             }
         }
     }
@@ -43,6 +43,6 @@ public sealed class Pruner(IServiceScopeFactory scopes, TimeProvider clock, ILog
         int sessions = await db.Sessions.Where(s => s.ExpiresAt < before || (s.RevokedAt != null && s.RevokedAt < before)).ExecuteDeleteAsync(stop);
         long nowMs = now.ToUnixTimeMilliseconds();
         await db.SignInFailures.Where(f => f.ForgetAt < nowMs).ExecuteDeleteAsync(stop);
-        if (sessions > 0) log.LogInformation("pruned {Count} ended sessions", sessions);
+        if (sessions > 0) log.Pruned(sessions);
     }
 }

@@ -83,7 +83,7 @@ public static class ServerStart
         }
         catch (Exception e) when (DatabaseUpgrade.IsUnreachable(e))
         {
-            log.LogWarning("the database cannot be reached ({Reason}); waiting for it, /ready answers 503 meanwhile", OneLine(e));
+            log.DatabaseUnreachable(OneLine(e));
             return false;
         }
     }
@@ -98,7 +98,7 @@ public static class ServerStart
             {
                 await Task.Delay(pause, stopping);
                 await CloudServer.PrepareAsync(app, stopping);
-                log.LogInformation("the database is reachable; the server is ready");
+                log.DatabaseReachable();
                 return true;
             }
             catch (OperationCanceledException) when (stopping.IsCancellationRequested)

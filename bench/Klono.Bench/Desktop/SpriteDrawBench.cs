@@ -14,7 +14,7 @@ namespace Klono.Bench.Desktop;
 /// dotnet run -c Release --project bench/Klono.Bench -- --filter '*SpriteDrawBench*'
 /// </summary>
 [MemoryDiagnoser]
-public class SpriteDrawBench
+public sealed class SpriteDrawBench : IDisposable
 {
     private const int Width = 1280, Height = 720, Count = 2000;
 
@@ -149,9 +149,14 @@ public class SpriteDrawBench
     [Benchmark]
     public void KlonoWorldRenderer() => Draw(() => world.Draw(engine.Scene, Width, Height));
 
+    private bool cleanedUp;
+
+    // The runner calls the cleanup; Dispose is the same, for whoever else ends an instance.
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
+        if (cleanedUp || textures is null) return;
+        cleanedUp = true;
         textures.Dispose();
         Raylib.UnloadRenderTexture(target);
         Raylib.UnloadRenderTexture(probe);

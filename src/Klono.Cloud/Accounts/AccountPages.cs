@@ -51,14 +51,14 @@ public static class AccountPages
         {
             // Spend the time a real check would, so neither a missing account nor a wait can be told from a wrong password.
             if (player is null || !mayTry) users.PasswordHasher.HashPassword(new Player(), password);
-            if (player is null) log.LogInformation("sign-in refused: unknown account");
-            else if (!mayTry) log.LogInformation("sign-in refused: tries on account {PlayerId} from this address are slowed", player.Id);
-            else log.LogInformation("sign-in refused: wrong password for account {PlayerId}", player.Id);
+            if (player is null) log.SignInRefusedUnknown();
+            else if (!mayTry) log.SignInRefusedSlowed(player.Id);
+            else log.SignInRefusedWrongPassword(player.Id);
             return SignInPage(context, antiforgery, returnUrl, name, WrongPassword, StatusCodes.Status401Unauthorized);
         }
         await throttle.SucceededAsync(name, from, context.RequestAborted);
         await signIn.SignInAsync(player, isPersistent: false);
-        log.LogInformation("account {PlayerId} signed in", player.Id);
+        log.SignedIn(player.Id);
         return await Signed(context, antiforgery, signIn, player, returnUrl, "<p class=\"ok\">Kamu sudah masuk. Kembali ke permainan.</p>", "Masuk");
     }
 
@@ -91,7 +91,7 @@ public static class AccountPages
                 : "Kata sandi minimal 8 karakter.";
             return RegisterPage(context, antiforgery, returnUrl, name, playerName, error, StatusCodes.Status400BadRequest);
         }
-        log.LogInformation("account {PlayerId} registered", player.Id);
+        log.Registered(player.Id);
         await signIn.SignInAsync(player, isPersistent: false);
         return await Signed(context, antiforgery, signIn, player, returnUrl, "<p class=\"ok\">Akunmu sudah dibuat. Masuk dari permainan dengan akun ini.</p>", "Daftar");
     }
@@ -133,7 +133,7 @@ public static class AccountPages
         if (RefusedReturnUrl(raw) is { } badReturn) return badReturn;
         // A sign-in that has lapsed since the page was shown no longer matches its token; it is over anyway.
         if (context.User.Identity?.IsAuthenticated == true && await RejectForgery(context, antiforgery) is { } forged) return forged;
-        log.LogInformation("browser signed out");
+        log.BrowserSignedOut();
         return await SignedOut(context, LocalOrNull(raw));
     }
 

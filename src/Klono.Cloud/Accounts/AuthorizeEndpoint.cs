@@ -57,7 +57,7 @@ public static class AuthorizeEndpoint
         }
         catch (AntiforgeryValidationException)
         {
-            log.LogInformation("sign-in code refused: the confirmation came without its form token");
+            log.CodeRefusedWithoutFormToken();
             return Page.Html("Masuk", "<p class=\"error\">Formulir ini sudah kedaluwarsa. Mulai lagi dari permainan.</p>", StatusCodes.Status400BadRequest);
         }
 

@@ -18,8 +18,9 @@ public static class OwnerOnly
     public static void NarrowCreationMask()
     {
         if (OperatingSystem.IsWindows()) return;
+        // umask cannot fail: it hands back the mask it replaced, read here to keep its other bits.
         uint old = umask(0b000_111_111);
-        umask(old | 0b000_111_111);
+        _ = umask(old | 0b000_111_111);
     }
 
     /// <summary>Makes the folder if needed (owner-only) and narrows one that is wider.</summary>

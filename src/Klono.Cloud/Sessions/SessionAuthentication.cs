@@ -43,7 +43,7 @@ public sealed class SessionAuthentication(IOptionsMonitor<AuthenticationSchemeOp
         if (found!.SourceRevoked)
         {
             await db.Sessions.Where(s => s.Id == id && s.RevokedAt == null).ExecuteUpdateAsync(u => u.SetProperty(s => s.RevokedAt, now), Context.RequestAborted);
-            Logger.LogWarning("session {SessionId} revoked: the code it came from was used again", id);
+            Logger.SessionRevokedCodeReused(id);
             return AuthenticateResult.Fail("session not valid");
         }
 

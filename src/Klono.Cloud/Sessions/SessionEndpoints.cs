@@ -50,7 +50,7 @@ public static class SessionEndpoints
         };
         db.Sessions.Add(session);
         await db.SaveChangesAsync();
-        log.LogInformation("session {SessionId} started for player {PlayerId}", session.Id, playerId);
+        log.SessionStarted(session.Id, playerId);
         return Results.Ok(secrets.Answer);
     }
 
@@ -83,14 +83,14 @@ public static class SessionEndpoints
         bool spent = !current && (inFamily || (earlier && SessionTokens.Matches(session.PreviousRefreshHash, presented.Hash)));
         if (!current && !spent)
         {
-            log.LogWarning("session {SessionId}: a refresh secret it never had was refused", id);
+            log.UnknownRefreshRefused(id);
             return Results.Unauthorized();
         }
 
         if (current && await SourceTokenRevocation.RevokedSource(db, id).FirstOrDefaultAsync())
         {
             await db.Sessions.Where(s => s.Id == id && s.RevokedAt == null).ExecuteUpdateAsync(u => u.SetProperty(s => s.RevokedAt, now));
-            log.LogWarning("session {SessionId} revoked: the code it came from was used again", id);
+            log.SessionRevokedCodeReused(id);
             return Results.Unauthorized();
         }
 
@@ -115,7 +115,7 @@ public static class SessionEndpoints
         // spent a moment ago by the other of two simultaneous uses. Someone holds a copy, so the
         // session ends for every holder.
         await db.Sessions.Where(s => s.Id == id && s.RevokedAt == null).ExecuteUpdateAsync(u => u.SetProperty(s => s.RevokedAt, now));
-        log.LogWarning("session {SessionId} revoked: a spent refresh secret was used again", id);
+        log.SessionRevokedSpentRefresh(id);
         return Results.Unauthorized();
     }
 
@@ -124,7 +124,7 @@ public static class SessionEndpoints
         if (!Guid.TryParseExact(user.FindFirstValue(SessionAuthentication.SessionIdClaim), "N", out var id)) return Results.Unauthorized();
         await db.Sessions.Where(s => s.Id == id && s.RevokedAt == null)
             .ExecuteUpdateAsync(u => u.SetProperty(s => s.RevokedAt, clock.GetUtcNow()));
-        log.LogInformation("session {SessionId} ended by the game", id);
+        log.SessionEndedByGame(id);
         return Results.NoContent();
     }
 

@@ -54,7 +54,7 @@ public static class SourceTokenRevocation
                 || !context.Transaction.Properties.TryGetValue(CodeAuthorization, out var noted) || noted is not string authorization)
                 return;
             int ended = await EndSessionsAsync(db, clock.GetUtcNow(), authorization, context.CancellationToken);
-            if (ended > 0) log.LogWarning("{Count} game sessions ended: the code they came from was used again", ended);
+            if (ended > 0) log.SessionsEndedCodeReused(ended);
         }
     }
 }

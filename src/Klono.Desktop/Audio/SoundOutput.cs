@@ -240,7 +240,7 @@ public sealed class SoundOutput : IDisposable
         voice.Music = default;
     }
 
-    private void Release(Voice voice)
+    private static void Release(Voice voice)
     {
         if (voice.Playing) Stop(voice);
         ReleaseMusic(voice);

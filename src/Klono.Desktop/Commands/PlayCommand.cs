@@ -203,7 +203,7 @@ public static class PlayCommand
     {
         private readonly Lock gate = new();
         private bool asked;
-        private IApplication? application;
+        private DesktopApplication? application;
 
         public void Ask()
         {
@@ -214,7 +214,7 @@ public static class PlayCommand
             }
         }
 
-        public void HandTo(IApplication app)
+        public void HandTo(DesktopApplication app)
         {
             lock (gate)
             {

@@ -135,7 +135,7 @@ public sealed class GameHost : IDisposable
 
         var sound = !options.Sound ? SoundOutput.Silent(log)
             : options.Verbose ? SoundOutput.Open(log)
-            : NativeStderr.Hushed(() => SoundOutput.Open(log));
+            : NativeStderr.Hushed(() => SoundOutput.Open(log), log.Error);
         var (engine, app, ads) = engineReady.GetAwaiter().GetResult();
         var renderer = new FrameRenderer(textures, UiFont.Create(log, fontReady.GetAwaiter().GetResult()));
         // Waiting for the first scene, the window's thread puts the largest pictures read ahead on

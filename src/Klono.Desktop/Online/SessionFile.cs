@@ -39,9 +39,9 @@ public sealed class SessionFile(string dataDir, Uri server) : ISessionStore
         }
     }
 
-    public void Save(string value) => Write(value, end: false);
+    public void Save(string token) => Write(token, end: false);
 
-    public void SaveEnding(string value) => Write(value, end: true);
+    public void SaveEnding(string token) => Write(token, end: true);
 
     public void Clear()
     {

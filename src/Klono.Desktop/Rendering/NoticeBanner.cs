@@ -45,7 +45,7 @@ public sealed class NoticeBanner
     public void Draw(int width, int height)
     {
         if (current is null) return;
-        var layout = LayOut(current, font, width, height);
+        var layout = Arrange(current, font, width, height);
         Gpu.SolidRect(0, 0, width, layout.StripHeight, new PremulColor(20, 14, 8, 225));
         Gpu.SolidRect(0, layout.StripHeight - 3, width, 3, new PremulColor(217, 163, 59, 255)); // gold rule
         foreach (var line in layout.Lines)
@@ -53,7 +53,7 @@ public sealed class NoticeBanner
     }
 
     /// <summary>Where each line of <paramref name="text"/> goes in a window of this size, measured with <paramref name="metrics"/>.</summary>
-    public static Layout LayOut(string text, IFontMetrics metrics, int width, int height)
+    public static Layout Arrange(string text, IFontMetrics metrics, int width, int height)
     {
         float px = MathF.Max(MinPx, MathF.Min(FontPx, height / 28f));
         while (true)

@@ -232,26 +232,26 @@ public sealed class SkiaUiFont : UiFont
         Embolden = emboldenIfSame,
     };
 
-    public override float Advance(char c, bool isBold)
+    public override float Advance(char c, bool bold)
     {
-        var cache = isBold ? boldAdvances : advances;
+        var cache = bold ? boldAdvances : advances;
         if (cache.TryGetValue(c, out float a)) return a;
-        var font = Owns(c) ? isBold ? measureBold : measureRegular : isBold ? measureFallbackBold! : measureFallback!;
+        var font = Owns(c) ? bold ? measureBold : measureRegular : bold ? measureFallbackBold! : measureFallback!;
         a = font.MeasureText(c.ToString()) / MeasureSize;
         cache[c] = a;
         return a;
     }
 
-    public override void Draw(string text, float x, float baseline, float px, bool isBold, PremulColor color)
+    public override void Draw(string text, float x, float baseline, float px, bool bold, PremulColor color)
     {
         int size = SizeFor(px);
-        var set = SetFor(size, isBold);
+        var set = SetFor(size, bold);
         float scale = px / size;
         float pen = x;
         float by = MathF.Round(baseline);
         foreach (char c in text)
         {
-            if (c != ' ' && GlyphOf(set, size, isBold, c) is { W: > 0 } g)
+            if (c != ' ' && GlyphOf(set, size, bold, c) is { W: > 0 } g)
             {
                 var page = pages[g.Page];
                 float gx = scale == 1f ? MathF.Round(pen) + g.OffsetX : pen + g.OffsetX * scale;
@@ -260,7 +260,7 @@ public sealed class SkiaUiFont : UiFont
                 Gpu.Rect(page.Texture.Id, gx, gy, g.W * scale, g.H * scale,
                     g.X / tw, g.Y / th, (g.X + g.W) / tw, (g.Y + g.H) / th, color);
             }
-            pen += Advance(c, isBold) * px;
+            pen += Advance(c, bold) * px;
         }
     }
 

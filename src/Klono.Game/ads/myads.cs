@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Klono.Platform;
 
 namespace Klono.Game;
@@ -46,7 +47,7 @@ public class myads : Behaviour
 
     public const string RequestKeyword = "kids";
     public const string SimulatorDevice = "SIMULATOR";
-    private const string PaidFormat = "{0} (currency: {1}, value: {2}";
+    private static readonly CompositeFormat PaidFormat = CompositeFormat.Parse("{0} (currency: {1}, value: {2}");
 
     private IAdNetwork Network => Engine.Ads;
 

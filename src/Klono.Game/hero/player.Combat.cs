@@ -78,13 +78,13 @@ public partial class player
     public bool onTransitionAnimation() =>
         animator?.CurrentTransitionName is { } name && HitTransitions.Contains(name);
 
-    protected internal override void OnCollisionBegin(Contact collision)
+    protected internal override void OnCollisionBegin(Contact contact)
     {
-        if (EnemyKinds.Of(collision.Other.Object) is not { } kind) return;
+        if (EnemyKinds.Of(contact.Other.Object) is not { } kind) return;
         float minus = kind.TouchCost(this);
-        if (SameTouch(collision)) return;
-        lastTouch = collision;
-        EnemyHit(collision.Other.Transform, minus, collision);
+        if (SameTouch(contact)) return;
+        lastTouch = contact;
+        EnemyHit(contact.Other.Transform, minus, contact);
     }
 
     /// <summary>The contact of the last touch that cost health.</summary>

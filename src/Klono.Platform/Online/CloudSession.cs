@@ -10,7 +10,7 @@ namespace Klono.Platform;
 /// at every refresh; the short-lived access secret only in memory. A record call refused because
 /// the access secret ran out refreshes once and tries again.
 /// </summary>
-public sealed class CloudSession : IAuthenticationService
+public sealed class CloudSession : IAuthenticationService, IDisposable
 {
     private readonly HttpClient http;
     private readonly ISessionStore store;
@@ -23,6 +23,9 @@ public sealed class CloudSession : IAuthenticationService
         this.http = http;
         this.store = store;
     }
+
+    /// <summary>Ends with the services that own it; a call still waiting to refresh then fails as closed.</summary>
+    public void Dispose() => refreshing.Dispose();
 
     public bool SessionTokenExists => store.Load() is not null;
 

@@ -27,8 +27,8 @@ public sealed class MemorySessionStore(string? token = null) : ISessionStore
     private string? ending;
     private readonly object gate = new();
     public string? Load() { lock (gate) return token; }
-    public void Save(string value) { lock (gate) { token = value; ending = null; } }
+    public void Save(string token) { lock (gate) { this.token = token; ending = null; } }
     public void Clear() { lock (gate) token = ending = null; }
     public string? LoadEnding() { lock (gate) return ending; }
-    public void SaveEnding(string value) { lock (gate) { ending = value; token = null; } }
+    public void SaveEnding(string token) { lock (gate) { ending = token; this.token = null; } }
 }

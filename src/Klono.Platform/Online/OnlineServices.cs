@@ -31,6 +31,7 @@ public sealed class OnlineServices(IAccountService account, IAuthenticationServi
                 session.EndLeftover();
                 return Task.CompletedTask;
             });
+        services.owned.Add(session);
         services.owned.Add(http);
         return services;
     }

@@ -49,7 +49,7 @@ public abstract class Collider : Behaviour
         set
         {
             friction = MathF.Max(0, value);
-            World?.MaterialChanged(this);
+            if (World is not null) PhysicsWorld.MaterialChanged(this);
         }
     }
 
@@ -60,7 +60,7 @@ public abstract class Collider : Behaviour
         set
         {
             bounciness = Math.Clamp(value, 0, 1);
-            World?.MaterialChanged(this);
+            if (World is not null) PhysicsWorld.MaterialChanged(this);
         }
     }
 

@@ -133,7 +133,7 @@ public sealed class PhysicsWorld
     /// <summary>A body became dynamic, kinematic or static: which bodies move, and what colliders ride, may differ.</summary>
     internal void BodyTypeChanged() => AttachEpoch++;
 
-    internal void MaterialChanged(Collider collider)
+    internal static void MaterialChanged(Collider collider)
     {
         foreach (var f in collider.Fixtures)
         {

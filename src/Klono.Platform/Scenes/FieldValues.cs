@@ -72,7 +72,7 @@ internal sealed class FieldValues
     }
 
     /// <summary>A text, number, switch, choice, vector or colour: what one scalar or short list gives; false for other types.</summary>
-    private bool TryValue(YNode node, Type type, out object? value)
+    private static bool TryValue(YNode node, Type type, out object? value)
     {
         if (type == typeof(string))
         {

@@ -94,7 +94,7 @@ internal static partial class SettingsLines
         if (part is not null) yield return part;
     }
 
-    private static IEnumerable<KeyValuePair<YScalar, YNode>> ReadPart(List<Line> part, string file, List<string> errors, int depth)
+    private static List<KeyValuePair<YScalar, YNode>> ReadPart(List<Line> part, string file, List<string> errors, int depth)
     {
         var first = part[0];
         string? fault;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -129,7 +130,10 @@ internal static class DurableFile
         }
         finally
         {
-            NativeClose(fd);
+            // The file is already in place and synced: a folder handle that will not close loses
+            // nothing written, so it is noted for a debugger rather than failing the save.
+            if (NativeClose(fd) != 0)
+                Trace.TraceWarning($"could not close folder {folder} after syncing it (errno {Marshal.GetLastPInvokeError()})");
         }
     }
 
@@ -139,6 +143,6 @@ internal static class DurableFile
     [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
     private static extern int NativeFsync(int fd);
 
-    [DllImport("libc", EntryPoint = "close")]
+    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
     private static extern int NativeClose(int fd);
 }

@@ -4,7 +4,7 @@ using SkiaSharp;
 
 namespace Klono.Desktop.Tests.Ads;
 
-public class AdOverlayShotTests : IDisposable
+public sealed class AdOverlayShotTests : IDisposable
 {
     private readonly string work = Path.Combine(Path.GetTempPath(), "klono-adshot-" + Guid.NewGuid().ToString("N"));
     private readonly string content = ContentPaths.FindContentDir(AppContext.BaseDirectory);

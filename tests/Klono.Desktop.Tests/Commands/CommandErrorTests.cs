@@ -4,7 +4,7 @@ using Klono.Platform;
 namespace Klono.Desktop.Tests.Commands;
 
 /// <summary>Every bad start gives exit status 1, nothing on stdout and one plain line on stderr naming the command.</summary>
-public class CommandErrorTests : IDisposable
+public sealed class CommandErrorTests : IDisposable
 {
     private readonly string temp = Directory.CreateTempSubdirectory("klono-cli-").FullName;
 

@@ -4,7 +4,7 @@ using Klono.Platform;
 
 namespace Klono.Desktop.Tests.Commands;
 
-public class SimCommandTests : IDisposable
+public sealed class SimCommandTests : IDisposable
 {
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "klono-simcmd-" + Guid.NewGuid().ToString("N"));
     private readonly string contentDir = ContentPaths.FindContentDir(AppContext.BaseDirectory);

@@ -9,7 +9,7 @@ namespace Klono.Desktop.Tests.Host;
 /// A level's playthrough run in the window (`shot`'s fixed steps and `play --input`'s loop) ends
 /// as `sim` ends it: the same coins, the same completion flag, the same frames held for hits.
 /// </summary>
-public partial class WindowLoopTests : IDisposable
+public sealed partial class WindowLoopTests : IDisposable
 {
     private const int FramesAfterLastInput = 180;
     private static readonly string Content = ContentPaths.DefaultContentDir();

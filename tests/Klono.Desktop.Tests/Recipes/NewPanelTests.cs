@@ -10,7 +10,7 @@ namespace Klono.Desktop.Tests.Recipes;
 /// in a scene, opened by a button's `bukapopup` and closed by its own button's `tutuppopup`,
 /// and laid out by the layout check at every window shape.
 /// </summary>
-public class NewPanelTests : IDisposable
+public sealed class NewPanelTests : IDisposable
 {
     private const string Scene = "panel recipe";
     private const string NoticeFile = "prefabs/menu/Notice.yaml";

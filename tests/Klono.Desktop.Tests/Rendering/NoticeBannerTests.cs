@@ -43,7 +43,7 @@ public sealed class NoticeBannerTests : IDisposable
         foreach (var metrics in fonts)
             foreach (var notice in notices)
             {
-                var layout = NoticeBanner.LayOut(notice, metrics, width, height);
+                var layout = NoticeBanner.Arrange(notice, metrics, width, height);
                 Assert.NotEmpty(layout.Lines);
                 Assert.InRange(layout.StripHeight, 1, height);
                 foreach (var line in layout.Lines)

@@ -3,7 +3,7 @@ using Klono.Desktop.Rendering;
 namespace Klono.Desktop.Tests.Rendering;
 
 /// <summary>The .px cache folder on its own, no window: what it reads back, and what it refuses.</summary>
-public class RasterCacheTests : IDisposable
+public sealed class RasterCacheTests : IDisposable
 {
     private readonly string content = Path.Combine(Path.GetTempPath(), "klono-px-" + Guid.NewGuid().ToString("N"));
     private readonly string folder;

@@ -2,7 +2,7 @@ using Klono.Desktop.Rendering;
 
 namespace Klono.Desktop.Tests.Rendering;
 
-public class SvgArtTests : IDisposable
+public sealed class SvgArtTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "klono-svg-" + Guid.NewGuid().ToString("N"));
 

@@ -54,7 +54,7 @@ public static class ShotRunner
     }
 }
 
-public class ScreenshotTests : IDisposable
+public sealed class ScreenshotTests : IDisposable
 {
     private readonly string work = Path.Combine(Path.GetTempPath(), "klono-shot-" + Guid.NewGuid().ToString("N"));
     private readonly string content = ContentPaths.FindContentDir(AppContext.BaseDirectory);

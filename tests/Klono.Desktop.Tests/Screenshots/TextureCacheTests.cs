@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Klono.Desktop.Tests.Screenshots;
 
 /// <summary>The sprite textures in a real (hidden) window: steps, the cache folder, broken art.</summary>
-public class TextureCacheTests : IDisposable
+public sealed class TextureCacheTests : IDisposable
 {
     private readonly string content = Path.Combine(Path.GetTempPath(), "klono-tex-" + Guid.NewGuid().ToString("N"));
     private readonly string cache;

@@ -3,7 +3,7 @@ using Klono.Platform;
 namespace Klono.Game.Tests.Contract;
 
 /// <summary>A designer's slips in a real level, each caught by the checks before anyone plays it.</summary>
-public class LevelContractTests : IDisposable
+public sealed class LevelContractTests : IDisposable
 {
     private readonly string content = Directory.CreateTempSubdirectory("klono-level-").FullName;
 

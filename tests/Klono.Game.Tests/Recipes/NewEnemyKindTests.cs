@@ -7,7 +7,7 @@ namespace Klono.Game.Tests.Recipes;
 /// wild boar with a tag the game has no row for and its rules in `enemyKind`) in a small level
 /// built from the level kit, loaded from files like any level and played headless.
 /// </summary>
-public class NewEnemyKindTests : IDisposable
+public sealed class NewEnemyKindTests : IDisposable
 {
     private const float Dt = SceneRig.Dt;
 

@@ -8,7 +8,7 @@ namespace Klono.Game.Tests.Recipes;
 /// `klono sim` runs every level's.
 /// </summary>
 [Collection(Events.HeroCheckpointCollection.Name)]
-public class NewLevelTests : IDisposable
+public sealed class NewLevelTests : IDisposable
 {
     private const string Level = "misi 3.1";
     private const string Flag = "pref:int:" + Level;

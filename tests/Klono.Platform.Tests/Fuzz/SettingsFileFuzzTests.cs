@@ -66,7 +66,7 @@ public class SettingsFileFuzzTests
         if (s.MusicVolume is not (>= 0f and <= 1f) || s.EffectsVolume is not (>= 0f and <= 1f)) return $"volumes {s.MusicVolume}, {s.EffectsVolume}";
         if (s.Window is { } w && (w.Width < 320 || w.Height < 180 || w.Width > 16384 || w.Height > 16384)) return $"window {w}";
         foreach (var action in GameActions.All)
-            if (s.Bindings.KeysOf(action).Count() > InputBindings.MaxPerAction || s.Bindings.ButtonsOf(action).Count() > InputBindings.MaxPerAction)
+            if (s.Bindings.KeysOf(action).Count > InputBindings.MaxPerAction || s.Bindings.ButtonsOf(action).Count > InputBindings.MaxPerAction)
                 return $"too many bindings for {action}";
         return null;
     }

@@ -3,7 +3,7 @@ using Klono.Platform;
 namespace Klono.Platform.Tests.Rendering;
 
 /// <summary>Other drawings of a tile found beside it, and the one a cell picks by its place.</summary>
-public class SpriteVariantTests : IDisposable
+public sealed class SpriteVariantTests : IDisposable
 {
     private readonly DirectoryInfo content = Directory.CreateTempSubdirectory("klono-variants-");
 

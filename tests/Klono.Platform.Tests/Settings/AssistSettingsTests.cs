@@ -5,7 +5,7 @@ using Klono.Platform.Tests.Sim;
 namespace Klono.Platform.Tests.Settings;
 
 /// <summary>The assists in the settings file and on the clock.</summary>
-public class AssistSettingsTests : IDisposable
+public sealed class AssistSettingsTests : IDisposable
 {
     private readonly ContentFolder content = new();
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "klono-assist-" + Guid.NewGuid().ToString("N"));

@@ -34,7 +34,7 @@ public sealed class SimRecorder : Behaviour
     }
 }
 
-public class SimulationTests : IDisposable
+public sealed class SimulationTests : IDisposable
 {
     private readonly ContentFolder content = new();
     private readonly string dataDir = Path.Combine(Path.GetTempPath(), "klono-sim-" + Guid.NewGuid().ToString("N"));
