@@ -20,7 +20,7 @@ public class LoginController : Behaviour
     /// <summary>The signed-in player's name; kept after a sign-out.</summary>
     public string loginName => SignInState.Of(Engine).loginName;
 
-    protected internal override void OnCreate() => RunAsync(StartUp);
+    protected override void OnCreate() => RunAsync(StartUp);
 
     private async Task StartUp()
     {
@@ -108,7 +108,7 @@ public class LoginController : Behaviour
         Prefs.SetInt(PrefKeys.LoadedData, 0);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         destroyed = true;
         if (handler is not null) Engine.Online.Account.SignedIn -= handler;

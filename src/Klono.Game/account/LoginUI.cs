@@ -10,7 +10,7 @@ public class LoginUI : Behaviour
     public SceneObject? Logout_btn;
     public TextWidget? name_text;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var state = SignInState.Of(Engine);
         if (state.isLogged)

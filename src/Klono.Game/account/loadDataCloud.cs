@@ -15,7 +15,7 @@ public class loadDataCloud : Behaviour
 
     private static readonly string[] CloudKeys = [PrefKeys.Coin, PrefKeys.PecutItem];
 
-    protected internal override void OnFirstFrame() => RunAsync(async () =>
+    protected override void OnFirstFrame() => RunAsync(async () =>
     {
         await Engine.Online.InitializeAsync();
         if (onstart) loadData();

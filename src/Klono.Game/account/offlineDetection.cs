@@ -18,7 +18,7 @@ public class offlineDetection : Behaviour
     [Required]
     public SceneObject? loading;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         bool offline = Engine.Online.Network.Reachability == NetworkReachability.NotReachable;
         var image = GetComponent<ImageWidget>();
@@ -27,7 +27,7 @@ public class offlineDetection : Behaviour
         if (button is not null) button.Enabled = offline;
     }
 
-    protected internal override void OnPointerDown() => Need.Set(offlineWarning, nameof(offlineWarning)).SetActive(true);
+    protected override void OnPointerDown() => Need.Set(offlineWarning, nameof(offlineWarning)).SetActive(true);
 
     public void OnStart() => StartSequence(Check());
 

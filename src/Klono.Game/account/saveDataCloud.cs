@@ -17,7 +17,7 @@ public class saveDataCloud : Behaviour
     /// <summary>Saves asked for on this object; kept so a display or test can see them.</summary>
     public int SavesAsked { get; private set; }
 
-    protected internal override void OnFirstFrame() => RunAsync(async () =>
+    protected override void OnFirstFrame() => RunAsync(async () =>
     {
         await Engine.Online.InitializeAsync();
         if (onstart) saveData();

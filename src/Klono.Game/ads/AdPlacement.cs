@@ -18,11 +18,11 @@ public abstract class AdPlacement : Behaviour
     /// <summary>A press acts as it is let go.</summary>
     protected virtual bool ActsOnUp => false;
 
-    protected internal override void OnEnable() { if (onload) Trigger(); }
-    protected internal override void OnPointerDown() { if (ActsOnDown) Trigger(); }
-    protected internal override void OnColliderDown() { if (ActsOnDown) Trigger(); }
-    protected internal override void OnPointerUp() { if (ActsOnUp) Trigger(); }
-    protected internal override void OnColliderUp() { if (ActsOnUp) Trigger(); }
+    protected override void OnEnable() { if (onload) Trigger(); }
+    protected override void OnPointerDown() { if (ActsOnDown) Trigger(); }
+    protected override void OnColliderDown() { if (ActsOnDown) Trigger(); }
+    protected override void OnPointerUp() { if (ActsOnUp) Trigger(); }
+    protected override void OnColliderUp() { if (ActsOnUp) Trigger(); }
 
     /// <summary>One of the moments above: asks the ad service at once (a counting placement counts first).</summary>
     protected virtual void Trigger()

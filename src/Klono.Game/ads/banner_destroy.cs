@@ -12,7 +12,7 @@ public class banner_destroy : AdPlacement
 
     private bool told;
 
-    protected internal override void OnFrame() { if (loop) Trigger(); }
+    protected override void OnFrame() { if (loop) Trigger(); }
 
     protected override void Trigger()
     {

@@ -6,6 +6,6 @@ namespace Klono.Game;
 [Finds("myads", Optional = true)]
 public class consentbutton : Behaviour
 {
-    protected internal override void OnPointerUp() => AdService.Find(this, Scene.Find("myads"))?.LoadUmpScene();
-    protected internal override void OnColliderUp() => AdService.Find(this, Scene.Find("myads"))?.LoadUmpScene();
+    protected override void OnPointerUp() => AdService.Find(this, Scene.Find("myads"))?.LoadUmpScene();
+    protected override void OnColliderUp() => AdService.Find(this, Scene.Find("myads"))?.LoadUmpScene();
 }

@@ -6,6 +6,6 @@ namespace Klono.Game;
 [Finds("myads", Optional = true)]
 public class daftariklan : Behaviour
 {
-    protected internal override void OnPointerUp() => AdService.Find(this, Scene.Find("myads"))?.OpenAdInspector();
-    protected internal override void OnColliderUp() => AdService.Find(this, Scene.Find("myads"))?.OpenAdInspector();
+    protected override void OnPointerUp() => AdService.Find(this, Scene.Find("myads"))?.OpenAdInspector();
+    protected override void OnColliderUp() => AdService.Find(this, Scene.Find("myads"))?.OpenAdInspector();
 }

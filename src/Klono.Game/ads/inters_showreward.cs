@@ -8,9 +8,9 @@ public class inters_showreward : Behaviour
 {
     public bool onload;
 
-    protected internal override void OnFirstFrame() { if (onload) Act(); }
-    protected internal override void OnPointerDown() { if (!onload) Act(); }
-    protected internal override void OnColliderUp() { if (!onload) Act(); }
+    protected override void OnFirstFrame() { if (onload) Act(); }
+    protected override void OnPointerDown() { if (!onload) Act(); }
+    protected override void OnColliderUp() { if (!onload) Act(); }
 
     private void Act() => AdService.Find(this, Scene.Find("myads"))?.showinterstitialreward();
 }

@@ -51,7 +51,7 @@ public class myads : Behaviour
 
     private IAdNetwork Network => Engine.Ads;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         Engine.KeepAcrossScenes(Object);
         Network.SetPauseAppInBackground(true);
@@ -63,7 +63,7 @@ public class myads : Behaviour
         RequestAndLoadInterstitialAd();
     }
 
-    protected internal override void OnDestroy() => Network.AppStateChanged -= OnAppStateChanged;
+    protected override void OnDestroy() => Network.AppStateChanged -= OnAppStateChanged;
 
     public void HandleInitCompleteAction(AdInitStatus initstatus) => Log.Info("Initialization complete.");
 

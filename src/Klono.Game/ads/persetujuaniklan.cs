@@ -21,9 +21,9 @@ public class persetujuaniklan : Behaviour
 
     public void tolak() => Answer(AdsConsent.Declined);
 
-    protected internal override void OnEnable() => seenVersion = -1;
+    protected override void OnEnable() => seenVersion = -1;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         // Only a change of the settings changes what this shows.
         if (Engine.Settings.Version == seenVersion) return;

@@ -19,9 +19,9 @@ public class video_show : Behaviour
     /// </summary>
     public reward_manager? penerima;
 
-    protected internal override void OnEnable() { if (onload) Act(); }
-    protected internal override void OnPointerDown() { if (!onload) Act(); }
-    protected internal override void OnColliderUp() { if (!onload) Act(); }
+    protected override void OnEnable() { if (onload) Act(); }
+    protected override void OnPointerDown() { if (!onload) Act(); }
+    protected override void OnColliderUp() { if (!onload) Act(); }
 
     /// <summary>Shows the video held already.</summary>
     public void loadvideo()

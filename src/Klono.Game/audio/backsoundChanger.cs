@@ -10,12 +10,12 @@ public class backsoundChanger : Behaviour
     public bool onstart;
     public bool bgm;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (onstart) changeSound();
     }
 
-    protected internal override void OnPointerDown() => changeSound();
+    protected override void OnPointerDown() => changeSound();
 
     public void changeSound()
     {

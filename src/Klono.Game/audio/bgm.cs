@@ -11,7 +11,7 @@ public class bgm : Behaviour
     public const int FrameRate = 60;
     public const string MainScene = "main";
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         // Entering the scene that holds the music again would make a second one; the first stays.
         bool musicAlreadyKept = Scene.FindAll<bgm>().Any(other => other != this && Engine.IsKeptAcrossScenes(other.Object));
@@ -22,14 +22,14 @@ public class bgm : Behaviour
         Destroy(Object);
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         Time.TargetFrameRate = FrameRate;
         Prefs.SetInt(PrefKeys.VolumeBgm, 1);
         Engine.KeepAcrossScenes(Object);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Scene.Name != MainScene) return;
         var music = GetComponent<AudioSource>();

@@ -17,7 +17,7 @@ public class bgmTune : Behaviour
     private AudioClip? ownTune;
     private bool wasPlaying;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (tune is null || music is not null) return;
         music = Scene.Find("bgm")?.GetComponent<AudioSource>();
@@ -29,7 +29,7 @@ public class bgmTune : Behaviour
         music.Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (music is null) return;
         var player = music;

@@ -15,7 +15,7 @@ public class missionMusic : Behaviour
     private AudioSource? own;
     private AudioSource? restingMusic;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         own = Need.Component<AudioSource>(Object);
         // A level opened straight from the command line has no "bgm"; it plays on its own.
@@ -28,9 +28,9 @@ public class missionMusic : Behaviour
         own.Play();
     }
 
-    protected internal override void OnFrame() => FollowSetting();
+    protected override void OnFrame() => FollowSetting();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         own?.Stop();
         restingMusic?.UnPause();

@@ -9,7 +9,7 @@ public class playsoundDelay : Behaviour
 
     public AudioSource? audio;
 
-    protected internal override void OnEnable() => StartSequence(PlayLater());
+    protected override void OnEnable() => StartSequence(PlayLater());
 
     private IEnumerator<Wait?> PlayLater()
     {

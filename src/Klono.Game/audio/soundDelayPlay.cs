@@ -8,7 +8,7 @@ public class soundDelayPlay : Behaviour
     public AudioSource? audio;
     public float delay;
 
-    protected internal override void OnEnable() => StartSequence(PlayLater());
+    protected override void OnEnable() => StartSequence(PlayLater());
 
     private IEnumerator<Wait?> PlayLater()
     {

@@ -6,6 +6,6 @@ namespace Klono.Game;
 [Finds("sfx_klik")]
 public class sound_btn : Behaviour
 {
-    protected internal override void OnPointerDown() =>
+    protected override void OnPointerDown() =>
         Scene.Find("sfx_klik")?.GetComponent<AudioSource>()?.Play();
 }

@@ -13,7 +13,7 @@ public class sound_setting : Behaviour
     public void set_volume() =>
         Prefs.SetFloat(PrefKeys.BgmVolume, Prefs.GetFloat(PrefKeys.BgmVolume) == 0f ? sound_volume.MusicOn : sound_volume.MusicOff);
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         // Follows the store every frame, so a change made elsewhere shows too.
         var image = Need.Component<ImageWidget>(Object);

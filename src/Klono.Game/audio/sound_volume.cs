@@ -17,14 +17,14 @@ public class sound_volume : Behaviour
     private static readonly HashSet<string> FullVolumeScenes =
         ["main", "menu", "story", "tamat", "misi 1", "misi 2", "misi 3", "misi 4"];
 
-    protected internal override void OnFirstFrame() => TurnMusicOnInLoading();
+    protected override void OnFirstFrame() => TurnMusicOnInLoading();
 
     internal void TurnMusicOnInLoading()
     {
         if (Scene.Name == LoadingScene) Prefs.SetFloat(PrefKeys.BgmVolume, MusicOn);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Object.Name != "bgm") return;
         float setting = Prefs.GetFloat(PrefKeys.BgmVolume);

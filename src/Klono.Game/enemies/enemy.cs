@@ -68,7 +68,7 @@ public class enemy : Behaviour, IWeaponTarget
     /// <summary>What its kind does beyond the shared rules (hops, water), from its tag or its own data.</summary>
     public EnemyKindRules? Kind => EnemyKinds.Of(Object);
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         startPosition = Transform.Position;
         if (Scene.Find("glow enemy spawn") is { Transform.ChildCount: > 0 } spawn) glowVFX = spawn.Transform.GetChild(0);
@@ -83,7 +83,7 @@ public class enemy : Behaviour, IWeaponTarget
         maxHP = HP;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (onwater) return;
         Patrol();
@@ -126,13 +126,13 @@ public class enemy : Behaviour, IWeaponTarget
         body.Velocity = new Vector2(body.Velocity.X, HopSpeed);
     }
 
-    protected internal override void OnCollisionBegin(Contact contact)
+    protected override void OnCollisionBegin(Contact contact)
     {
         // Back on the ground: a hop rises under gravity 2 and falls back under 3.
         if (contact.Other.Tag == "Ground" && body is not null) body.GravityScale = GroundGravity;
     }
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (other.Object.Name != "Water" || Kind is not { SinksInWater: true } || triggered) return;
         triggered = true;

@@ -11,9 +11,9 @@ public class groundDetectorSingo : Behaviour
 {
     public singo? singo;
 
-    protected internal override void OnFirstFrame() => singo = Object.Parent?.GetComponent<singo>();
+    protected override void OnFirstFrame() => singo = Object.Parent?.GetComponent<singo>();
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (singo is null) return;
         if (other.Object.Name == "Player") { singo.SlideOffHero(other); return; }
@@ -21,7 +21,7 @@ public class groundDetectorSingo : Behaviour
     }
 
     // Still on his head a step later (held by the barrier, say): keep sliding.
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         if (singo is not null && other.Object.Name == "Player") singo.SlideOffHero(other);
     }

@@ -21,7 +21,7 @@ public class kerisSingo : Behaviour
 
     private singo? boss;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         player = Scene.FindWithTag("singo") ?? throw new MissingObjectException("no active scene object tagged \"singo\"");
         boss = player.GetComponent<singo>();
@@ -32,7 +32,7 @@ public class kerisSingo : Behaviour
         Transform.LocalScale = new Vector3(direction * own.X, own.Y, 0);
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         if (player is null) return;
         var body = GetComponent<Body>();

@@ -154,9 +154,9 @@ public class singo : Behaviour, IWeaponTarget
     private Transform? middlePos;
 
     // The style is the name's from the start, so the picture's throw can ask for it before the fight.
-    protected internal override void OnCreate() => Style = StyleOf(Name);
+    protected override void OnCreate() => Style = StyleOf(Name);
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         body = GetComponent<Body>();
         player = Need.Component<player>(Need.Object(Scene, "Player"), "\"Player\"");
@@ -175,7 +175,7 @@ public class singo : Behaviour, IWeaponTarget
         penjara = Scene.Find("penjara pos")?.Transform;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (player is null) return;
         ChangeTo(NextState(player));
@@ -414,7 +414,7 @@ public class singo : Behaviour, IWeaponTarget
         onjump = false;
     }
 
-    protected internal override void OnCollisionBegin(Contact contact)
+    protected override void OnCollisionBegin(Contact contact)
     {
         if (contact.OtherObject.Name == "Player") StartSequence(stopHitWaiting());
     }

@@ -10,7 +10,7 @@ namespace Klono.Game;
 [FindsTag("singo", Optional = true)]
 public class singoActive : Behaviour
 {
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         // Enabled, the boss runs its set-up and, in styles 2 to 4, its first routine.
         var boss = Scene.FindWithTag("singo")?.GetComponent<singo>();

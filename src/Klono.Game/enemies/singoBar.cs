@@ -17,7 +17,7 @@ public class singoBar : Behaviour
     private singo? lion;
     private float full;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         lion = Scene.FindWithTag("singo")?.GetComponent<singo>();
         if (lion is null)
@@ -32,7 +32,7 @@ public class singoBar : Behaviour
                 picture.Enabled = false;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (lion is null) return;
         if (lion.Object.IsDestroyed || lion.HPBarSprite?.Object.Parent is { ActiveSelf: false })

@@ -7,14 +7,14 @@ public class grounddetector : Behaviour
 {
     private player? Player;
 
-    protected internal override void OnFirstFrame() =>
+    protected override void OnFirstFrame() =>
         Player = Need.Component<player>(Object.Parent, $"the parent of '{Object.Name}'");
 
     internal static bool IsGround(Collider x) => x.Tag is "Ground" or "Box";
 
     internal static bool IsMovingPlatform(Collider x) => x.Tag == "Ground" && x.Object.Name == "Ground Mov";
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (Player is null) return;
         if (IsGround(other) && !Player.onwalkControl) Player.drop_audio?.Play();
@@ -25,12 +25,12 @@ public class grounddetector : Behaviour
         }
     }
 
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         if (Player is not null && IsGround(other)) Player.isground = true;
     }
 
-    protected internal override void OnTriggerEnd(Collider other)
+    protected override void OnTriggerEnd(Collider other)
     {
         if (Player is null) return;
         if (IsGround(other)) Player.isground = false;

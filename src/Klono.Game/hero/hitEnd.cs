@@ -8,7 +8,7 @@ namespace Klono.Game;
 /// </summary>
 public class hitEnd : Behaviour
 {
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var animator = GetComponent<AnimationController>();
         if (animator is null) return;

@@ -16,7 +16,7 @@ public class mobileControl : Behaviour
     public player? player;
     public int nav;
 
-    protected internal override void OnPointerDown()
+    protected override void OnPointerDown()
     {
         switch (Object.Name)
         {
@@ -29,14 +29,14 @@ public class mobileControl : Behaviour
         }
     }
 
-    protected internal override void OnPointerUp()
+    protected override void OnPointerUp()
     {
         if (Object.Name is not ("left button" or "right button")) return;
         nav = NotHeld;
         Hero.stop();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (nav == RightHeld) Hero.runright();
         else if (nav == LeftHeld) Hero.runleft();

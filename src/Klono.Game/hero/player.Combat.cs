@@ -78,7 +78,7 @@ public partial class player
     public bool onTransitionAnimation() =>
         animator?.CurrentTransitionName is { } name && HitTransitions.Contains(name);
 
-    protected internal override void OnCollisionBegin(Contact contact)
+    protected override void OnCollisionBegin(Contact contact)
     {
         if (EnemyKinds.Of(contact.Other.Object) is not { } kind) return;
         float minus = kind.TouchCost(this);
@@ -109,7 +109,7 @@ public partial class player
     /// </summary>
     private readonly Dictionary<Collider, int> bladeOverlaps = new();
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         // Water and the gate are tested before the boss's keris, checkpoints after it.
         WaterAndGateContact(other);
@@ -117,7 +117,7 @@ public partial class player
         CheckpointContact(other);
     }
 
-    protected internal override void OnTriggerEnd(Collider other)
+    protected override void OnTriggerEnd(Collider other)
     {
         if (!bladeOverlaps.TryGetValue(other, out int count)) return;
         if (count > 1) bladeOverlaps[other] = count - 1;

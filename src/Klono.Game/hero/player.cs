@@ -127,7 +127,7 @@ public partial class player : Behaviour
         }
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         body = GetComponent<Body>();
         charParent = Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
@@ -142,7 +142,7 @@ public partial class player : Behaviour
         bariertrigger = Scene.Find("barier trigger")?.Transform;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         ReadKeyboard();
         updateOnMoveGround();

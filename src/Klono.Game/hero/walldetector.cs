@@ -7,12 +7,12 @@ public class walldetector : Behaviour
 {
     private player? Hero => Object.Parent?.GetComponent<player>();
 
-    protected internal override void OnTriggerStay(Collider other)
+    protected override void OnTriggerStay(Collider other)
     {
         if (grounddetector.IsGround(other) && Hero is { } hero) hero.iswall = true;
     }
 
-    protected internal override void OnTriggerEnd(Collider other)
+    protected override void OnTriggerEnd(Collider other)
     {
         if (grounddetector.IsGround(other) && Hero is { } hero) hero.iswall = false;
     }

@@ -18,13 +18,13 @@ public class HPKerisRecover : Behaviour
     public player? Player;
     public bool loadingTimer;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         Player = Need.Component<player>(Need.Object(Scene, "Player"), "\"Player\"");
         timer = timerMax;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Player is null) return;
         if (Player.kerisHP <= 0 && !loadingTimer)

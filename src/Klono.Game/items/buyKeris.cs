@@ -12,7 +12,7 @@ public class buyKeris : Behaviour
 
     public SceneObject? notifNotEnoughCoin;
 
-    protected internal override void OnPointerUp()
+    protected override void OnPointerUp()
     {
         // The hero first: without him nothing is spent.
         var hero = ShopSteps.Hero(Need.Object(Scene, "Player"));

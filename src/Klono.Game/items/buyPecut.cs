@@ -14,7 +14,7 @@ public class buyPecut : Behaviour
     public SceneObject? notifNotEnoughCoin;
     public SceneObject? popupWarningPecut;
 
-    protected internal override void OnPointerUp()
+    protected override void OnPointerUp()
     {
         if (!ShopSteps.Pay(Prefs, Price, notifNotEnoughCoin)) return;
         Prefs.SetInt(PrefKeys.PecutItem, 1);

@@ -12,7 +12,7 @@ public class buyTombak : Behaviour
 
     public SceneObject? notifNotEnoughCoin;
 
-    protected internal override void OnPointerUp()
+    protected override void OnPointerUp()
     {
         var hero = ShopSteps.Hero(Need.Object(Scene, "Player"));
         if (!ShopSteps.Pay(Prefs, Price, notifNotEnoughCoin)) return;

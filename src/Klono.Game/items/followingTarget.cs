@@ -20,10 +20,10 @@ public class followingTarget : Behaviour
     public int coinAddTotal;
     public Vector2 first_pos;
 
-    protected internal override void OnCreate() =>
+    protected override void OnCreate() =>
         first_pos = new Vector2(Transform.Position.X, Transform.Position.Y);
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!playOnAwake) return;
         var p = Transform.Position;

@@ -24,7 +24,7 @@ public class getItem : Behaviour
     // The hero has more than one collider; the first one to arrive collects.
     private bool collected;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         particle = Scene.Find("Particle Get Item");
         collectItemAudio = Scene.Find("sfx_collectItem")?.GetComponent<AudioSource>();
@@ -32,7 +32,7 @@ public class getItem : Behaviour
         Player = Scene.Find("Player")?.GetComponent<player>();
     }
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (other.Object.Name != "Player" || collected) return;
         collected = true;

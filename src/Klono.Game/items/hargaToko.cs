@@ -25,14 +25,14 @@ public class hargaToko : Behaviour
 
     private int shownCoins = int.MinValue;
 
-    protected internal override void OnEnable() => Show();
+    protected override void OnEnable() => Show();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Prefs.GetInt(PrefKeys.Coin) != shownCoins) Show();
     }
 
-    protected internal override void OnPointerUp()
+    protected override void OnPointerUp()
     {
         if (Prefs.GetInt(PrefKeys.Coin) < harga) notifNotEnoughCoin?.SetActive(true);
     }

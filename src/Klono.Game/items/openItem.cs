@@ -25,7 +25,7 @@ public class openItem : Behaviour
 
     private bool opened;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         spriteBoxRenderer = GetComponent<SpriteRenderer>();
         tutup = ChildAt(LidIndex);
@@ -41,7 +41,7 @@ public class openItem : Behaviour
     private SceneObject? ChildAt(int index) =>
         index < Transform.ChildCount ? Transform.GetChild(index).Object : null;
 
-    protected internal override void OnCollisionBegin(Contact contact)
+    protected override void OnCollisionBegin(Contact contact)
     {
         // The hero meets the box with each of his colliders, and the open picture only shows a
         // moment later: the first bump opens it, every contact after that does nothing.

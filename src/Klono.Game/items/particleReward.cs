@@ -7,7 +7,7 @@ namespace Klono.Game;
 [NeedsComponent(typeof(ParticleEffect))]
 public class particleReward : Behaviour
 {
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var sound = GetComponent<AudioSource>();
         var particles = GetComponent<ParticleEffect>();

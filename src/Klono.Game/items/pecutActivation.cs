@@ -13,14 +13,14 @@ public class pecutActivation : Behaviour
     public SpriteRenderer? pecutSprite;
     public Transform? pecutControl;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         pecutSprite = Need.Component<SpriteRenderer>(Need.Object(Scene, "senjata pecut"), "\"senjata pecut\"");
         // Levels without the whip button still draw the whip.
         pecutControl = Scene.Find("pecut button")?.Transform;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Prefs.GetInt(PrefKeys.PecutItem) != 1) return;
         if (pecutSprite is not null) pecutSprite.Enabled = true;

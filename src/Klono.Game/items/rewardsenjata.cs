@@ -10,7 +10,7 @@ namespace Klono.Game;
 [Finds("sfx_collectItem", Optional = true)]
 public class rewardsenjata : Behaviour
 {
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         ShopSteps.PlaySound(Scene, "sfx_collectItem");
         switch (Name)

@@ -6,5 +6,5 @@ namespace Klono.Game;
 /// <summary>Keeps its object upright whatever its parent does.</summary>
 public class rotationHitKeris : Behaviour
 {
-    protected internal override void OnFrame() => Transform.Rotation = Quaternion.Identity;
+    protected override void OnFrame() => Transform.Rotation = Quaternion.Identity;
 }

@@ -10,14 +10,14 @@ public class showKerisHP : Behaviour
     public player? player;
     public ImageWidget? HP;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         player = Need.Component<player>(Need.Object(Scene, "Player"), "\"Player\"");
         HP = Need.Component<ImageWidget>(Object);
         Show();
     }
 
-    protected internal override void OnFrame() => Show();
+    protected override void OnFrame() => Show();
 
     private void Show()
     {

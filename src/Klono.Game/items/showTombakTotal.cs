@@ -14,14 +14,14 @@ public class showTombakTotal : Behaviour
     private float shown = float.NaN;
     private TextWidget? shownOn;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         player = Need.Component<player>(Need.Object(Scene, "Player"), "\"Player\"");
         Total = Need.Component<TextWidget>(Object);
         Show();
     }
 
-    protected internal override void OnFrame() => Show();
+    protected override void OnFrame() => Show();
 
     private void Show()
     {

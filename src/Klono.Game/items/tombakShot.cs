@@ -17,7 +17,7 @@ public class tombakShot : Behaviour
     public SceneObject? player;
     public float direction;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         player = Need.Object(Scene, "Player");
         float s = player.Transform.LocalScale.X;
@@ -27,7 +27,7 @@ public class tombakShot : Behaviour
         Need.Component<Klono.Game.player>(player, "\"Player\"").tombakTotal -= 1;
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         if (GetComponent<Body>() is { } body) body.Velocity = new Vector2(speedTombak * direction, 0);
         if (player is null) return;

@@ -15,7 +15,7 @@ public class weaponPowerHit : Behaviour
     public bool destroyOnHit;
     public float weaponPower;
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         var target = other.Object;
         if (TopmostAncestor(target).Name != "enemy") return;

@@ -35,7 +35,7 @@ public class CameraController : Behaviour
     private GameCamera? view;
     private bool comingBack;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         offset = new Vector2(MathF.Abs(offset.X), offset.Y);
         view = GetComponent<GameCamera>();
@@ -55,7 +55,7 @@ public class CameraController : Behaviour
         Transform.Position = new Vector3(x, FramedY(FeetY(), p.Y + offset.Y), Transform.Position.Z);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         HoldKeepWhileAway();
         float dt = Time.DeltaTime;

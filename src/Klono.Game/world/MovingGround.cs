@@ -29,14 +29,14 @@ public class MovingGround : Behaviour
     public bool onTrans;
     public bool onstartstop;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         startPos = Transform.LocalPosition;
         Player = Scene.Find("Player")?.GetComponent<player>();
         rb = GetComponent<Body>();
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         targetPos = Need.Set(posB, nameof(posB)).Position;
         StartSequence(DirectionCalculate());
@@ -53,7 +53,7 @@ public class MovingGround : Behaviour
         onStop = false;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (onStop || posA is null || posB is null) return;
         Transform next;
@@ -78,7 +78,7 @@ public class MovingGround : Behaviour
         return d.Length() < ArrivalDistance;
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         if (rb is null) return;
         var hero = Player;

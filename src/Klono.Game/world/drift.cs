@@ -23,13 +23,13 @@ public class drift : Behaviour
     private float clock;
     private SpriteRenderer? picture;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         start = Transform.LocalPosition;
         picture = GetComponent<SpriteRenderer>();
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float dt = Time.DeltaTime;
         clock += dt;

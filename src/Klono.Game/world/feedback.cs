@@ -77,7 +77,7 @@ public class feedback : Behaviour
     private float shake, shakeStrength, clock;
     private GameCamera? camera;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         // Looked up once: finding it by tag every frame would cost an allocation each time.
         camera = GameCamera.Main(Scene);
@@ -134,7 +134,7 @@ public class feedback : Behaviour
         foreach (var child in obj.Transform.Children) CollectWaters(child.Object);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float dt = Time.DeltaTime;
         clock += Time.UnscaledDeltaTime;

@@ -7,7 +7,7 @@ public class fps : Behaviour
 {
     public float deltaTime;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         deltaTime += (Time.UnscaledDeltaTime - deltaTime) * 0.1f;
         if (GetComponent<TextWidget>() is { } text && deltaTime > 0)

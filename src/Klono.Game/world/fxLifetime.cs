@@ -22,7 +22,7 @@ public class fxLifetime : Behaviour
     private Color baseColor;
     private bool known;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var picture = Need.Component<SpriteRenderer>(Object);
         if (!known)
@@ -35,7 +35,7 @@ public class fxLifetime : Behaviour
         Apply(picture, 0f);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         age += Time.DeltaTime;
         float t = life <= 0 ? 1f : Math.Clamp(age / life, 0f, 1f);

@@ -11,9 +11,9 @@ public class groundMove : Behaviour
     public float movementFactor;
     public float period = 2f;
 
-    protected internal override void OnFirstFrame() => startingPosition = Transform.Position;
+    protected override void OnFirstFrame() => startingPosition = Transform.Position;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (period <= float.Epsilon) return;
         float t = (float)Time.TimeSinceStart;

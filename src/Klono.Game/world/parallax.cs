@@ -21,7 +21,7 @@ public class parallax : Behaviour
 
     private Platformer.CameraController? framing;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         startpos = Transform.Position.X;
         startposY = Transform.Position.Y;
@@ -29,7 +29,7 @@ public class parallax : Behaviour
         length = sprite is null ? 0 : sprite.DrawSize.X * MathF.Abs(Transform.LossyScale.X);
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         if (cam is null) return;
         var c = cam.Transform.Position;

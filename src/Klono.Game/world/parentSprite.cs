@@ -10,7 +10,7 @@ namespace Klono.Game;
 [NeedsComponent(typeof(SpriteRenderer))]
 public class parentSprite : Behaviour
 {
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (GetComponent<SpriteRenderer>() is not { } copy) return;
         if (Transform.Parent?.Object.GetComponent<SpriteRenderer>() is { } parent) copy.Sprite = parent.Sprite;

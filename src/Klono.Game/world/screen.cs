@@ -11,7 +11,7 @@ public class screen : Behaviour
     public float sceneWidth = 10f;
     private GameCamera? camera;
 
-    protected internal override void OnFirstFrame() => camera = GetComponent<GameCamera>();
+    protected override void OnFirstFrame() => camera = GetComponent<GameCamera>();
 
     /// <summary>The size for a screen of W × H pixels.</summary>
     public static float SizeFor(float sceneWidth, int width, int height)
@@ -20,7 +20,7 @@ public class screen : Behaviour
         return h - (1f - 5f / h);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float size = SizeFor(sceneWidth, Engine.Application.ScreenWidth, Engine.Application.ScreenHeight);
         if (Object.Name == "Main Camera")

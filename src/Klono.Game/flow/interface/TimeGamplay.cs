@@ -8,7 +8,7 @@ public class TimeGamplay : Behaviour
     public int time;
     public bool onstart;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (onstart) Time.TimeScale = time;
     }

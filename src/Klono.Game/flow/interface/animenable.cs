@@ -9,7 +9,7 @@ public class animenable : Behaviour
     public AnimationController? anim;
     public bool onstart;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (onstart) enableanim();
     }

@@ -26,7 +26,7 @@ public class appConfig : Behaviour
     public List<string> soundTexts = new();
     public List<string> soundLinks = new();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         // Coming back to the first scene builds its configuration object again; the one kept wins.
         if (Kept(Scene, except: this) is not null)

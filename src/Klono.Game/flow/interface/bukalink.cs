@@ -11,7 +11,7 @@ public class bukalink : Behaviour
 {
     public string link = "";
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (!NamesAPage(Object.Name)) return;
         var config = Need.Set(appConfig.Find(Scene), "appConfig");
@@ -23,8 +23,8 @@ public class bukalink : Behaviour
         };
     }
 
-    protected internal override void OnPointerUp() => Open();
-    protected internal override void OnColliderUp() => Open();
+    protected override void OnPointerUp() => Open();
+    protected override void OnColliderUp() => Open();
 
     private static bool NamesAPage(string name) => name is "review" or "rate" or "more game" or "more apps" or "web";
 

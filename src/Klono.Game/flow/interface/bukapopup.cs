@@ -8,8 +8,8 @@ public class bukapopup : Behaviour
     [Required]
     public SceneObject? obj;
 
-    protected internal override void OnPointerUp() => Open();
-    protected internal override void OnColliderUp() => Open();
+    protected override void OnPointerUp() => Open();
+    protected override void OnColliderUp() => Open();
 
     private void Open() => Need.Set(obj, nameof(obj)).SetActive(true);
 }

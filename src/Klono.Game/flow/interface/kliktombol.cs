@@ -20,7 +20,7 @@ public class kliktombol : Behaviour
     private float Yawal;
     private AudioSource? obj;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         var scale = Transform.LocalScale;
         Xawal = scale.X;
@@ -33,15 +33,15 @@ public class kliktombol : Behaviour
         }
     }
 
-    protected internal override void OnColliderDown() => gepeng();
-    protected internal override void OnColliderUp() => normal();
+    protected override void OnColliderDown() => gepeng();
+    protected override void OnColliderUp() => normal();
 
-    protected internal override void OnPointerDown()
+    protected override void OnPointerDown()
     {
         if (!unscale) gepeng();
     }
 
-    protected internal override void OnPointerUp()
+    protected override void OnPointerUp()
     {
         if (!unscale) normal();
     }

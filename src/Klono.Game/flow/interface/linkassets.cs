@@ -17,7 +17,7 @@ public class linkassets : Behaviour
 
     public string link = "";
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (!IsListName(Object.Name)) return;
         var config = Need.Set(appConfig.Find(Scene), "appConfig");
@@ -31,7 +31,7 @@ public class linkassets : Behaviour
         if (Object.Name == "partner") SetRow(Object, config.creditText, config.creditLink);
     }
 
-    protected internal override void OnPointerClick()
+    protected override void OnPointerClick()
     {
         // The host opens http and https addresses only.
         if (link.Length > 0) Engine.Application.OpenUrl(link);

@@ -17,10 +17,10 @@ public class openHyperlink : Behaviour
     private bool hover;
     private string originaltext = "";
 
-    protected internal override void OnCreate() =>
+    protected override void OnCreate() =>
         originaltext = Need.Component<TextWidget>(Object).Text;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var text = Need.Component<TextWidget>(Object);
         var link = LinkUnderPointer(text);
@@ -37,7 +37,7 @@ public class openHyperlink : Behaviour
         }
     }
 
-    protected internal override void OnPointerClick()
+    protected override void OnPointerClick()
     {
         // Only the primary button reaches widgets as presses.
         var text = Need.Component<TextWidget>(Object);

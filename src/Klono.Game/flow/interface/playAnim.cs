@@ -12,7 +12,7 @@ public class playAnim : Behaviour
     public bool onstart;
     public int a;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (onstart) animPlay(a);
     }

@@ -19,9 +19,9 @@ public class prefDataGET : Behaviour
     public bool floatD;
     public bool onUpdate;
 
-    protected internal override void OnEnable() => getdata();
+    protected override void OnEnable() => getdata();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (onUpdate && !Unchanged()) getdata();
     }

@@ -17,9 +17,9 @@ public class prefDataSet : Behaviour
     public bool floatD;
     public bool onUpdate;
 
-    protected internal override void OnEnable() => setdata();
+    protected override void OnEnable() => setdata();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (onUpdate) setdata();
     }

@@ -12,7 +12,7 @@ public class prefSwitch : Behaviour
     public string key = "";
     public int value = 1;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         bool set = Prefs.GetInt(key) == value;
         if (Transform.ChildCount > 0) Transform.GetChild(0).Object.SetActive(set);

@@ -6,6 +6,6 @@ namespace Klono.Game;
 [NeedsComponent(typeof(ScrollView))]
 public class scrollup : Behaviour
 {
-    protected internal override void OnEnable() =>
+    protected override void OnEnable() =>
         Need.Component<ScrollView>(Object).VerticalPosition = 1f;
 }

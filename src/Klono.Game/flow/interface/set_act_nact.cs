@@ -16,12 +16,12 @@ public class set_act_nact : Behaviour
     public bool ondelay;
     public float delay_time;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (onstart) RunOrDelay();
     }
 
-    protected internal override void OnColliderUp()
+    protected override void OnColliderUp()
     {
         if (!untouch) RunOrDelay();
     }

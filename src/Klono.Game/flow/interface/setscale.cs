@@ -15,14 +15,14 @@ public class setscale : Behaviour
     public List<SceneObject?> obj = new();
     public Vector3 size = Vector3.One;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!onstart) return;
         if (onwait) StartSequence(ScaleLater());
         else Scale();
     }
 
-    protected internal override void OnColliderDown()
+    protected override void OnColliderDown()
     {
         if (ondown) Scale();
     }

@@ -15,12 +15,12 @@ public class setvaluescroll : Behaviour
     public bool onstart;
     public bool untouch;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (onstart) set_scroll(value);
     }
 
-    protected internal override void OnColliderUp()
+    protected override void OnColliderUp()
     {
         if (!untouch) set_scroll(value);
     }

@@ -8,8 +8,8 @@ public class tutuppopup : Behaviour
     [Required]
     public SceneObject? obj;
 
-    protected internal override void OnPointerUp() => Close();
-    protected internal override void OnColliderUp() => Close();
+    protected override void OnPointerUp() => Close();
+    protected override void OnColliderUp() => Close();
 
     private void Close() => Need.Set(obj, nameof(obj)).SetActive(false);
 }

@@ -10,7 +10,7 @@ public class wait_set_act : Behaviour
     public List<SceneObject?> obj_active = new();
     public List<SceneObject?> obj_nonactive = new();
 
-    protected internal override void OnEnable() => StartSequence(RunLater());
+    protected override void OnEnable() => StartSequence(RunLater());
 
     private IEnumerator<Wait?> RunLater()
     {

@@ -43,14 +43,14 @@ public class barierTrigger : Behaviour
     private CameraController? framing;
     private float floorY;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         Player = Need.Component<player>(Need.Object(Scene, "Player"), "\"Player\"");
         singo = Scene.FindWithTag("singo")?.Transform;
         boss = singo?.Object.GetComponent<singo>();
     }
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (other.Object.Name != "Player") return;
         // Once only: the hero's two colliders may both meet the zone in one physics step, and the
@@ -105,7 +105,7 @@ public class barierTrigger : Behaviour
         Need.Component<PolygonCollider>(Need.Object(Scene, "ekor merak"), "\"ekor merak\"").Enabled = true;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!enemyMeeting || camera is null) return;
         // Real time: the glide goes on while the game is paused.

@@ -18,7 +18,7 @@ public class completionStars : Behaviour
     /// <summary>The share of health (0..1) the hero must still have for the second star.</summary>
     public float healthForStar = 0.5f;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (stars.Count == 0) return;
         Show(0, true);

@@ -20,9 +20,9 @@ public class gameProgress : Behaviour
     public Transform? parentBox;
     public int totalEnemy;
 
-    protected internal override void OnFirstFrame() => totalEnemy = getEnemyCount();
+    protected override void OnFirstFrame() => totalEnemy = getEnemyCount();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         string scene = Scene.Name;
         if (Prefs.GetInt(PrefKeys.CompletionFlag(scene)) != 0)

@@ -29,7 +29,7 @@ public class hint : Behaviour
 
     private int hintTotal = HintsPerLevel;
 
-    protected internal override void OnFrame() =>
+    protected override void OnFrame() =>
         Need.Set(hintText, nameof(hintText)).Text = hintTotal.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>false opens the hint view (the hint button), true closes it (its close button).</summary>

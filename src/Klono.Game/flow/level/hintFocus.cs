@@ -18,9 +18,9 @@ public class hintFocus : Behaviour
     [Required]
     public CameraController? camera;
 
-    protected internal override void OnEnable() => Follow();
+    protected override void OnEnable() => Follow();
 
-    protected internal override void OnFrame() => Follow();
+    protected override void OnFrame() => Follow();
 
     private void Follow()
     {

@@ -11,7 +11,7 @@ public class levelCompleteText : Behaviour
 {
     public const string EndText = "Kisah Klono telah Tamat";
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         string scene = Scene.Name;
         // A name that isn't "misi M.L" leaves the text as it is.

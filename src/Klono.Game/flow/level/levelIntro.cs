@@ -18,7 +18,7 @@ public class levelIntro : Behaviour
     private Color plateColor, labelColor;
     private float clock;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         string scene = Scene.Name;
         if (LevelName.MissionNumber(scene) is not { } mission || LevelName.LevelNumber(scene) is not { } level)
@@ -35,7 +35,7 @@ public class levelIntro : Behaviour
         }
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         clock += Time.UnscaledDeltaTime;
         if (clock >= showTime + fadeTime)

@@ -19,12 +19,12 @@ public class bukalevel : Behaviour
     public int price;
     public string misi = "";
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (Prefs.GetInt(misi) == 1) ShowUnlocked();
     }
 
-    protected internal override void OnPointerUp()
+    protected override void OnPointerUp()
     {
         // A bought entry's image no longer takes touches; a press that still arrives (a scripted
         // click) must not take the price a second time.

@@ -9,7 +9,7 @@ public class bukascene : Behaviour
 
     public void set_scene(string a) => scene = a;
 
-    protected internal override void OnPointerUp() => Engine.LoadScene(scene);
+    protected override void OnPointerUp() => Engine.LoadScene(scene);
 
-    protected internal override void OnColliderUp() => Engine.LoadScene(scene);
+    protected override void OnColliderUp() => Engine.LoadScene(scene);
 }

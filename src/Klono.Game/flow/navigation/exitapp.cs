@@ -5,7 +5,7 @@ namespace Klono.Game;
 /// <summary>A button that quits the game without asking.</summary>
 public class exitapp : Behaviour
 {
-    protected internal override void OnColliderUp() => Quit();
+    protected override void OnColliderUp() => Quit();
 
     public void Quit() => Engine.Application.Quit();
 }

@@ -14,7 +14,7 @@ public class misi3 : Behaviour
     [Required]
     public open_scene? open_Scene;
 
-    protected internal override void OnPointerUp()
+    protected override void OnPointerUp()
     {
         if (Prefs.GetInt(PrefKeys.CompletionFlag(namemissionlevel)) != 1)
         {

@@ -8,12 +8,12 @@ public class open_scene : Behaviour
     public bool onstart;
     public string scene_name = "";
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (onstart) open();
     }
 
-    protected internal override void OnColliderUp() => open();
+    protected override void OnColliderUp() => open();
 
     public void open() => open_scene_baru(scene_name);
 

@@ -8,7 +8,7 @@ public class padlock : Behaviour
     /// <summary>The preference key that lifts the lock (not the object's name).</summary>
     public string name = "";
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (Prefs.GetInt(name) == 1) Object.SetActive(false);
     }

@@ -11,7 +11,7 @@ public class sceneControlGameplay : Behaviour
 {
     public const string MenuScene = "menu";
 
-    protected internal override void OnPointerUp()
+    protected override void OnPointerUp()
     {
         // Whatever the button, the game runs again.
         Time.TimeScale = 1f;

@@ -5,7 +5,7 @@ namespace Klono.Game;
 /// <summary>The confirming button of the exit question.</summary>
 public class yes_exit : Behaviour
 {
-    protected internal override void OnColliderUp() => Quit();
+    protected override void OnColliderUp() => Quit();
 
     public void Quit() => Engine.Application.Quit();
 }

@@ -11,7 +11,7 @@ public abstract class SettingsView : Behaviour
     private int seenVersion = -1;
     private BindingCapture? seenCapture;
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var settings = Engine.Settings;
         if (settings.Version == seenVersion && ReferenceEquals(settings.Capture, seenCapture)) return;

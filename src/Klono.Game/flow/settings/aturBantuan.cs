@@ -12,7 +12,7 @@ public class aturBantuan : SettingsView
     public string jenis = "tanpa luka";
     public TextWidget? teks;
 
-    protected internal override void OnPointerClick()
+    protected override void OnPointerClick()
     {
         var settings = Engine.Settings;
         if (Get(settings.Current) is not { } on)

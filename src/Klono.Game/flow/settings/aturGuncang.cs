@@ -7,7 +7,7 @@ public class aturGuncang : SettingsView
 {
     public TextWidget? teks;
 
-    protected internal override void OnPointerClick()
+    protected override void OnPointerClick()
     {
         var settings = Engine.Settings;
         settings.Current.ScreenShake = !settings.Current.ScreenShake;

@@ -10,7 +10,7 @@ public class aturKecepatan : SettingsView
 {
     public TextWidget? teks;
 
-    protected internal override void OnPointerClick()
+    protected override void OnPointerClick()
     {
         var settings = Engine.Settings;
         var speeds = PlayerSettings.GameSpeeds;

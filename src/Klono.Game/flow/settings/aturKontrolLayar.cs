@@ -7,7 +7,7 @@ public class aturKontrolLayar : SettingsView
 {
     public TextWidget? teks;
 
-    protected internal override void OnPointerClick()
+    protected override void OnPointerClick()
     {
         var settings = Engine.Settings;
         settings.Current.OnScreenControls = settings.Current.OnScreenControls switch

@@ -7,7 +7,7 @@ public class aturLayar : SettingsView
 {
     public TextWidget? teks;
 
-    protected internal override void OnPointerClick()
+    protected override void OnPointerClick()
     {
         var settings = Engine.Settings;
         settings.Current.Fullscreen = !settings.Current.Fullscreen;

@@ -18,7 +18,7 @@ public class aturTombol : SettingsView
     public Color biasa = Color.White;
     public Color bentrok = new(1f, 0.55f, 0.45f, 1f);
 
-    protected internal override void OnPointerClick()
+    protected override void OnPointerClick()
     {
         if (!GameActions.TryParse(aksi, out var action))
         {

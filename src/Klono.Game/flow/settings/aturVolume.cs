@@ -16,7 +16,7 @@ public class aturVolume : SettingsView
     public ImageWidget? isi;
     public TextWidget? teks;
 
-    protected internal override void OnPointerClick()
+    protected override void OnPointerClick()
     {
         if (langkah == 0f) return;
         var settings = Engine.Settings;

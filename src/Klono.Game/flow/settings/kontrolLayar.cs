@@ -10,9 +10,9 @@ namespace Klono.Game;
 [NeedsComponent(typeof(WidgetRect))]
 public class kontrolLayar : Behaviour
 {
-    protected internal override void OnFirstFrame() => Follow();
+    protected override void OnFirstFrame() => Follow();
 
-    protected internal override void OnFrame() => Follow();
+    protected override void OnFrame() => Follow();
 
     public static bool Shows(OnScreenControlsMode mode, InputDevice lastUsed) => mode switch
     {

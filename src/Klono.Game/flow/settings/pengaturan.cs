@@ -18,7 +18,7 @@ public class pengaturan : SettingsView
         settings.MarkChanged();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (Object.Scene is { } scene) scene.Engine.Settings.Capture = null;
     }

@@ -20,7 +20,7 @@ public class TypeWriterEffect : Behaviour
     private string currentText = "";
     private Sequence? typing;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         // Disabling the component alone leaves its sequence running; a second typing would race it.
         StopSequence(typing);

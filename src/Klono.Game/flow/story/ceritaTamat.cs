@@ -17,16 +17,16 @@ public class ceritaTamat : Behaviour
     public List<SceneObject?> pages = new();
     public string menuScene = sceneControlGameplay.MenuScene;
 
-    protected internal override void OnFirstFrame() => Prefs.SetInt(PrefKeys.Tamat, 1);
+    protected override void OnFirstFrame() => Prefs.SetInt(PrefKeys.Tamat, 1);
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Input.WasPressed(Key.Escape)) Engine.LoadScene(menuScene);
         else if (Input.WasPressed(Key.Enter)) lanjut();
     }
 
     // A click that no button took (on the picture, the caption or the dim) lands here.
-    protected internal override void OnPointerUp() => lanjut();
+    protected override void OnPointerUp() => lanjut();
 
     /// <summary>Finishes the caption of the page on show, or, when it stands whole, turns the page.</summary>
     public void lanjut()

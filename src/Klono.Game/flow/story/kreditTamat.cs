@@ -28,7 +28,7 @@ public class kreditTamat : Behaviour
         ("sound", "Musik dan suara"),
     ];
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         if (appConfig.Find(Scene) is not { } config || heading is null || row is null) return;
         if (config.creditText.Length > 0) Add(row, config.creditText);
@@ -50,7 +50,7 @@ public class kreditTamat : Behaviour
         if (copy.GetComponentsInChildren<TextWidget>().FirstOrDefault() is { } label) label.Text = text;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var rect = Need.Component<WidgetRect>(Object);
         var p = rect.Position;

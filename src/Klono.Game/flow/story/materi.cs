@@ -15,9 +15,9 @@ public class materi : Behaviour
 
     private int urutan;
 
-    protected internal override void OnFirstFrame() => set_halaman(Prefs.GetInt(PrefKeys.Halaman));
+    protected override void OnFirstFrame() => set_halaman(Prefs.GetInt(PrefKeys.Halaman));
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         Need.Set(kiri, nameof(kiri)).Interactable = urutan != 0;
         Need.Set(kanan, nameof(kanan)).Interactable = urutan + 1 != Transform.ChildCount;
