@@ -104,7 +104,7 @@ public class CameraController : Behaviour
     private float ViewHalfHeight()
     {
         int w = Engine.Application.ScreenWidth, h = Engine.Application.ScreenHeight;
-        if (GetComponent<screen>() is { Enabled: true } fit) return screen.SizeFor(fit.sceneWidth, w, h);
+        if (GetComponent<screen>() is { Enabled: true } fit) return screen.SizeFor(fit.WidthFor(w, h), w, h);
         return view?.OrthographicSize ?? GetComponent<GameCamera>()?.OrthographicSize ?? 0f;
     }
 
