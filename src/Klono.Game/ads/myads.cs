@@ -65,7 +65,7 @@ public class myads : Behaviour
 
     protected override void OnDestroy() => Network.AppStateChanged -= OnAppStateChanged;
 
-    public void HandleInitCompleteAction(AdInitStatus initstatus) => Log.Info("Initialization complete.");
+    public void HandleInitCompleteAction(AdInitStatus initstatus) => Log.Detail("Initialization complete.");
 
     /// <summary>A fresh request; without the player's yes on the consent screen it asks for no personalisation.</summary>
     public AdRequest CreateAdRequest() =>
@@ -321,7 +321,7 @@ public class myads : Behaviour
 
     public void OnAppStateChanged(AppState state)
     {
-        Log.Info("App State is " + state);
+        Log.Detail("App State is " + state);
         Network.RunOnMainThread(() =>
         {
             if (state == AppState.Foreground) Safe(ShowAppOpenAd);
