@@ -1,4 +1,5 @@
 using Klono.Platform;
+using Klono.Testing;
 
 namespace Klono.Allocation.Tests;
 
@@ -14,13 +15,7 @@ public class FrameAllocationTests
     private static readonly string Content = ContentPaths.DefaultContentDir();
 
     /// <summary>Every level that has a playthrough, the levels the other tests play to the end.</summary>
-    public static TheoryData<string> Levels()
-    {
-        var data = new TheoryData<string>();
-        foreach (var file in Directory.GetFiles(Path.Combine(Content, "playthroughs"), "*.input").Order(StringComparer.Ordinal))
-            data.Add(Path.GetFileNameWithoutExtension(file));
-        return data;
-    }
+    public static TheoryData<string> Levels() => LevelNames.WithPlaythroughs();
 
     [Theory]
     [MemberData(nameof(Levels))]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Klono.Desktop.Tests.Screenshots;
 using Klono.Platform;
 
@@ -12,29 +11,10 @@ public sealed class PlayRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(work, recursive: true);
 
-    private (int Code, string Errors) Play(params string[] args)
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        // The player's own settings stay out of it.
-        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(work, "config");
-        info.Environment["KLONO_SERVER"] = null;
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "klono.dll"), "play", "--content", content }.Concat(args))
-            info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "klono play did not finish in two minutes");
-        }
-        return (process.ExitCode, stderr.Result);
-    }
+    // The player's own settings and save server stay out of it.
+    private (int Code, string Errors) Play(params string[] args) =>
+        ShotRunner.Run(["play", "--content", content, .. args],
+            new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(work, "config"), ["KLONO_SERVER"] = null });
 
     [DisplayFact]
     public void A_scripted_run_writes_one_row_a_frame_and_the_terminal_keeps_to_what_matters()

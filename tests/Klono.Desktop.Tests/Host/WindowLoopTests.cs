@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Klono.Desktop.Tests.Screenshots;
 using Klono.Platform;
@@ -51,26 +50,8 @@ public sealed partial class WindowLoopTests : IDisposable
     [GeneratedRegex(@"(\d+) frames stepped: (\d+) held for hits")]
     private static partial Regex StepsLine();
 
-    private (int Code, string Errors) Klono(string dataDir, string[] args)
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "klono.dll") }.Concat(args).Concat(["--content", Content, "--data-dir", dataDir]))
-            info.ArgumentList.Add(a);
-        // The player's own settings stay out of it, and are not written.
-        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(work, "config");
-        using var process = Process.Start(info)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(180_000))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, $"klono {args[0]} did not finish in three minutes");
-        }
-        return (process.ExitCode, stderr.Result);
-    }
+    // The player's own settings stay out of it, and are not written.
+    private (int Code, string Errors) Klono(string dataDir, string[] args) =>
+        ShotRunner.Run([.. args, "--content", Content, "--data-dir", dataDir],
+            new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(work, "config") }, minutes: 3);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Klono.Platform;
+using Klono.Testing;
 
 namespace Klono.Desktop.Tests.Layout;
 
@@ -9,13 +10,7 @@ namespace Klono.Desktop.Tests.Layout;
 /// </summary>
 public class WorldEdgeTests
 {
-    public static TheoryData<string> Levels()
-    {
-        var levels = new TheoryData<string>();
-        for (int m = 1; m <= 4; m++)
-            for (int l = 1; l <= 4; l++) levels.Add($"misi {m}.{l}");
-        return levels;
-    }
+    public static TheoryData<string> Levels() => LevelNames.All();
 
     [Theory]
     [MemberData(nameof(Levels))]

@@ -51,33 +51,10 @@ public sealed class QuitTests : IDisposable
 
     private (int Code, string Errors) Play(int run, Action<Process>? afterFirstLine, params string[] args)
     {
-        var klono = Path.Combine(AppContext.BaseDirectory, "klono.dll");
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        // The window's place is written to the settings file on quitting: a folder of the test's own.
-        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(work, "config");
         var data = Path.Combine(work, "data-" + run + "-" + Guid.NewGuid().ToString("N")[..8]);
-        foreach (var a in new[] { klono, "play", "--content", content, "--data-dir", data }.Concat(args))
-            info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        string first = "";
-        if (afterFirstLine is not null)
-        {
-            first = (process.StandardError.ReadLine() ?? "") + "\n";
-            afterFirstLine(process);
-        }
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "klono play did not end in two minutes");
-        }
-        return (process.ExitCode, first + stderr.Result + stdout.Result);
+        // The window's place is written to the settings file on quitting: a folder of the test's own.
+        return ShotRunner.Run(["play", "--content", content, "--data-dir", data, .. args],
+            new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(work, "config") }, afterFirstLine);
     }
 
     private static void Interrupt(int pid)

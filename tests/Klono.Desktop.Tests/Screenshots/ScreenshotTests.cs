@@ -31,26 +31,42 @@ public static class ShotRunner
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public static (int Code, string Errors) Shot(string contentDir, string dataDir, string outFile, params string[] args)
+    public static (int Code, string Errors) Shot(string contentDir, string dataDir, string outFile, params string[] args) =>
+        Run(["shot", "--content", contentDir, "--data-dir", dataDir, "--out", outFile, .. args]);
+
+    /// <summary>
+    /// Runs `klono` with these arguments as its own process: its exit code and what it wrote on
+    /// stderr (-1 when it has not ended within <paramref name="minutes"/>). <paramref name="afterFirstLine"/>
+    /// is called once the program has written its first line there.
+    /// </summary>
+    public static (int Code, string Errors) Run(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?>? environment = null,
+        Action<Process>? afterFirstLine = null, int minutes = 2)
     {
-        var klono = Path.Combine(AppContext.BaseDirectory, "klono.dll");
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { klono, "shot", "--content", contentDir, "--data-dir", dataDir, "--out", outFile }.Concat(args))
-            info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>()) info.Environment[name] = value;
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "klono.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        string first = "";
+        if (afterFirstLine is not null)
+        {
+            first = (process.StandardError.ReadLine() ?? "") + "\n";
+            afterFirstLine(process);
+        }
         var stderr = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        if (!process.WaitForExit(120_000))
+        if (!process.WaitForExit(TimeSpan.FromMinutes(minutes)))
         {
             process.Kill(entireProcessTree: true);
-            return (-1, "klono shot did not finish in two minutes");
+            return (-1, $"klono {args[0]} did not finish in {minutes} minutes");
         }
-        return (process.ExitCode, stderr.Result);
+        _ = stdout.Result;
+        return (process.ExitCode, first + stderr.Result);
     }
 }
 

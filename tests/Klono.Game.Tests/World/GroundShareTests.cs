@@ -1,5 +1,6 @@
 using Klono.Game.Tests.Scenes;
 using Klono.Platform;
+using Klono.Testing;
 
 namespace Klono.Game.Tests.World;
 
@@ -14,13 +15,7 @@ public class GroundShareTests
 {
     public const float MostGround = 0.30f;
 
-    public static TheoryData<string> Levels()
-    {
-        var levels = new TheoryData<string>();
-        for (int m = 1; m <= 4; m++)
-            for (int l = 1; l <= 4; l++) levels.Add($"misi {m}.{l}");
-        return levels;
-    }
+    public static TheoryData<string> Levels() => LevelNames.All();
 
     [Theory]
     [MemberData(nameof(Levels))]
