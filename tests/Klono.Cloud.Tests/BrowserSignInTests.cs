@@ -71,16 +71,14 @@ public sealed class BrowserSignInTests(SqliteServer fixture) : IClassFixture<Sql
         await signInPage.ClickAsync("button[type=submit]");
         Assert.Contains("Nama akun atau kata sandi salah.", await signInPage.InnerTextAsync(".error"));
         await signInPage.FillAsync("#password", "kata-sandi-wulan");
-        await signInPage.ClickAsync("button[type=submit]");
-        // The game keeps running its frames while the browser comes back to its loopback address,
-        // as it does in a window: its sign-in routine answers the browser on the game's own thread.
-        var redirected = signInPage.WaitForURLAsync(u => u.StartsWith("http://127.0.0.1:", StringComparison.Ordinal) && u.Contains("/callback?"),
-            new() { WaitUntil = WaitUntilState.Commit });
-        game.Until(() => redirected.IsCompleted, "the browser to come back to the game");
-        await redirected;
-        Assert.Contains("Kamu sudah masuk", await signInPage.InnerTextAsync("body"));
-
+        // The sign-in page hands on to the confirm form, which sends itself, and the browser comes
+        // back to the game's loopback address with the code. What ends that chain is the game
+        // signed in and the browser showing the game's answer, not one page's load; the game keeps
+        // running its frames meanwhile, as it does in a window.
+        await signInPage.Locator("button[type=submit]").DispatchEventAsync("click");
         game.Until(() => game.State.isLogged, "the game to be signed in");
+        await signInPage.WaitForSelectorAsync("text=Kamu sudah masuk");
+        Assert.Contains("Kamu sudah masuk", await signInPage.InnerTextAsync("body"));
         Assert.Equal("Wulan Sari", game.Name.Text);
         Assert.True(game.Logged("SignIn is successful"));
         Assert.NotNull(new SessionFile(Path.Combine(server.DataDir, "player"), server.Address).Load());
@@ -135,10 +133,8 @@ public sealed class BrowserSignInTests(SqliteServer fixture) : IClassFixture<Sql
         await page.FillAsync("#password", "kata-sandi-tamu2");
         // The sign-in page hands straight on to the confirm form, which sends itself: what ends the
         // chain is the loopback address answering, not one page's load.
-        var back = page.WaitForURLAsync(u => u.Contains("/callback?", StringComparison.Ordinal), new() { WaitUntil = WaitUntilState.Commit });
         await page.Locator("button[type=submit]").DispatchEventAsync("click");
         var query = System.Web.HttpUtility.ParseQueryString(await callback.WaitAsync(Patience.Hung));
-        await back;
         Assert.Equal("s9", query["state"]);
         Assert.NotNull(query["code"]);
 
