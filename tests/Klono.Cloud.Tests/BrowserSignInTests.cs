@@ -133,8 +133,11 @@ public sealed class BrowserSignInTests(SqliteServer fixture) : IClassFixture<Sql
         await page.FillAsync("#password", "kata-sandi-tamu2");
         // The sign-in page hands straight on to the confirm form, which sends itself: what ends the
         // chain is the loopback address answering, not one page's load.
+        var back = page.WaitForURLAsync(u => u.Contains("/callback?", StringComparison.Ordinal), new() { WaitUntil = WaitUntilState.Commit });
         await page.Locator("button[type=submit]").DispatchEventAsync("click");
         var query = System.Web.HttpUtility.ParseQueryString(await callback.WaitAsync(Patience.Hung));
+        // The page has come back before the next one is opened.
+        await back;
         Assert.Equal("s9", query["state"]);
         Assert.NotNull(query["code"]);
 
