@@ -18,7 +18,9 @@ public class gameProgress : Behaviour
 
     [Required]
     public Transform? parentBox;
-    public int totalEnemy;
+
+    /// <summary>The counted enemies of the first frame: the whole the enemy meter measures against.</summary>
+    public int totalEnemy { get; private set; }
 
     protected override void OnFirstFrame() => totalEnemy = getEnemyCount();
 
