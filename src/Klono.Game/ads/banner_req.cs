@@ -18,8 +18,6 @@ public class banner_req : AdPlacement
     protected override void Act(myads ads)
     {
         // A field left at no member becomes "0", which names nothing: no banner.
-        ads.posisibaner = posisibanner.ToString();
-        ads.sizebaner = sizebanner.ToString();
-        ads.RequestBannerAd();
+        ads.RequestBannerAd(posisibanner.ToString(), sizebanner.ToString());
     }
 }

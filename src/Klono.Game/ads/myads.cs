@@ -17,12 +17,6 @@ namespace Klono.Game;
 public class myads : Behaviour
 {
     public readonly TimeSpan APPOPEN_TIMEOUT = TimeSpan.FromHours(4);
-    public DateTime appOpenExpireTime;
-    public IAppOpenAd? appOpenAd;
-    public IBannerView? bannerView;
-    public IInterstitialAd? interstitialAd;
-    public IRewardedAd? rewardedAd;
-    public IRewardedAd? rewardedInterstitialAd;
     public EventList OnAdLoadedEvent = new();
     public EventList OnAdFailedToLoadEvent = new();
     public EventList OnAdOpeningEvent = new();
@@ -32,11 +26,6 @@ public class myads : Behaviour
     public string AndroIntersId = "";
     public string AndroVideoId = "";
     public bool kidsconsent;
-    public string posisibaner = "";
-    public string sizebaner = "";
-    public bool onloadedbanner;
-    public bool destroy;
-    public bool rewarded;
 
     /// <summary>The network's test unit of rewarded interstitials (designer-set, from the ad configuration).</summary>
     public string AndroRewardedInterstitialId = "";
@@ -44,6 +33,23 @@ public class myads : Behaviour
     public string AndroAppOpenId = "";
     /// <summary>The consent-form scene that LoadUmpScene opens.</summary>
     public string consentScene = "consent";
+
+    // Running state: what the network has handed over, and how far each kind has got.
+    /// <summary>The banner's place and size names, as the last banner request gave them.</summary>
+    public string posisibaner { get; private set; } = "";
+    public string sizebaner { get; private set; } = "";
+    /// <summary>The banner has loaded and waits, hidden, to be shown.</summary>
+    public bool onloadedbanner { get; private set; }
+    /// <summary>The rewarded video under way has granted its reward.</summary>
+    public bool rewarded { get; private set; }
+    public IBannerView? bannerView { get; private set; }
+    public IInterstitialAd? interstitialAd { get; private set; }
+
+    private bool destroy;
+    private DateTime appOpenExpireTime;
+    private IAppOpenAd? appOpenAd;
+    private IRewardedAd? rewardedAd;
+    private IRewardedAd? rewardedInterstitialAd;
 
     public const string RequestKeyword = "kids";
     public const string SimulatorDevice = "SIMULATOR";
@@ -90,6 +96,14 @@ public class myads : Behaviour
     public void showinterstitialreward() { }
 
     // ---------- banner ----------
+
+    /// <summary>A banner at this place and size; the names are kept for the requests after it.</summary>
+    public void RequestBannerAd(string position, string size)
+    {
+        posisibaner = position;
+        sizebaner = size;
+        RequestBannerAd();
+    }
 
     public void RequestBannerAd()
     {

@@ -43,22 +43,25 @@ public class enemy : Behaviour, IWeaponTarget
     public SpriteRenderer? HPBarSprite;
     public float speed;
     public float distance;
-    public float cycle;
-    public float direction = -1f;
-    public bool onhit;
-    public Body? body;
-    public AudioSource? hit_audio;
-    public float maxBarSprite;
-    public float maxHP;
-    public SceneObject? Player;
-    public SceneObject? ParticleDead;
-    public SceneObject? ParticleHit;
-    public Transform? glowVFX;
-    public Transform? glowVFXOBJ;
-    public Vector3 startPosition;
-    public bool onwater;
-    public float jumpdelay;
-    public bool triggered;
+
+    // Running state: read from outside, set only here.
+    public float cycle { get; private set; }
+    public float direction { get; private set; } = -1f;
+    public bool onhit { get; private set; }
+    public Body? body { get; private set; }
+    public bool onwater { get; private set; }
+    public float jumpdelay { get; private set; }
+    public bool triggered { get; private set; }
+
+    private AudioSource? hit_audio;
+    private float maxBarSprite;
+    private float maxHP;
+    private SceneObject? Player;
+    private SceneObject? ParticleDead;
+    private SceneObject? ParticleHit;
+    private Transform? glowVFX;
+    private Transform? glowVFXOBJ;
+    private Vector3 startPosition;
 
     // Set once the enemy is beaten, so a second hit before its removal drops nothing more.
     private bool beaten;
@@ -197,7 +200,7 @@ public class enemy : Behaviour, IWeaponTarget
         // The template waits inactive in the scene; its copy is the one that plays.
         glow.SetActive(true);
         glow.GetComponent<AnimationController>()?.Play("glowEnemySpawn", 0f);
-        if (glow.GetComponent<resetEnemy>() is { } resetter) resetter.enemy = this;
+        if (glow.GetComponent<resetEnemy>() is { } resetter) resetter.BringsBack(this);
         else Log.Error($"enemy '{Object.Name}': the respawn effect has no resetEnemy");
     }
 

@@ -9,7 +9,7 @@ namespace Klono.Game;
 /// </summary>
 public class groundDetectorSingo : Behaviour
 {
-    public singo? singo;
+    private singo? singo;
 
     protected override void OnFirstFrame() => singo = Object.Parent?.GetComponent<singo>();
 

@@ -16,8 +16,9 @@ public class kerisSingo : Behaviour
     public const float Reach = 25f;
 
     public float speedKeris;
-    public SceneObject? player;
-    public float direction;
+
+    private SceneObject? player;
+    private float direction;
 
     private singo? boss;
 

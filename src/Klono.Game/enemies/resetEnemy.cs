@@ -9,7 +9,10 @@ namespace Klono.Game;
 public class resetEnemy : Behaviour
 {
     /// <summary>The enemy to bring back; set by that enemy when it makes the effect.</summary>
-    public enemy? enemy;
+    public enemy? enemy { get; private set; }
+
+    /// <summary>The sunk enemy hands itself to its copy of the effect.</summary>
+    public void BringsBack(enemy sunk) => enemy = sunk;
 
     public void reset() => Need.Set(enemy, nameof(enemy)).reset();
 

@@ -124,37 +124,48 @@ public class singo : Behaviour, IWeaponTarget
     public float particleY;
     public float HP;
     public SpriteRenderer? HPBarSprite;
-    public bool onhit;
-    public AudioSource? hit_audio;
-    public float maxBarSprite;
-    public float maxHP;
-    public SceneObject? ParticleDead;
-    public SceneObject? ParticleHit;
     public float defaultSpeed;
     public float jumpScale;
     public float jumpDistance;
-    public bool onjump;
-    public Body? body;
-    public player? player;
-    public AnimationController? animator;
-    public float distance;
+    /// <summary>The way he faces at the start; then the way he runs.</summary>
     public float direction = -1f;
     [Required]
     public Transform? posA;
     [Required]
     public Transform? posB;
-    public Vector3 startPosition;
-    public bool lose;
-    public bool masukgate;
-    public Transform? penjara;
-    public float speed;
-    public bool onrunning = true;
-    public bool onhitplayer;
 
+    // Running state: read from outside, set only here.
+    public bool onhit { get; private set; }
+    /// <summary>His health when the fight began: the full bar.</summary>
+    public float maxHP { get; private set; }
+    /// <summary>Mid-leap or mid-routine: he does not run.</summary>
+    public bool onjump { get; private set; }
+    /// <summary>The chase's seconds of running since the last leap.</summary>
+    public float distance { get; private set; }
+    public bool lose { get; private set; }
+    public bool masukgate { get; private set; }
+    public bool onrunning { get; private set; } = true;
+    public bool onhitplayer { get; private set; }
+
+    private AudioSource? hit_audio;
+    private float maxBarSprite;
+    private SceneObject? ParticleDead;
+    private SceneObject? ParticleHit;
+    private Body? body;
+    private player? player;
+    private AnimationController? animator;
+    private Vector3 startPosition;
+    private Transform? penjara;
+    private float speed;
     private Transform? middlePos;
 
     // The style is the name's from the start, so the picture's throw can ask for it before the fight.
-    protected override void OnCreate() => Style = StyleOf(Name);
+    // A restart before the fight sends him back to where he was made; the fight's start replaces that.
+    protected override void OnCreate()
+    {
+        Style = StyleOf(Name);
+        startPosition = Transform.Position;
+    }
 
     protected override void OnFirstFrame()
     {

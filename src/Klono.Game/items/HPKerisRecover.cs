@@ -14,9 +14,12 @@ public class HPKerisRecover : Behaviour
     /// <summary>Real seconds of a full countdown.</summary>
     public const float timerMax = 260f;
 
-    public float timer;
-    public player? Player;
-    public bool loadingTimer;
+    /// <summary>Real seconds left of the countdown.</summary>
+    public float timer { get; private set; }
+    /// <summary>The keris is worn out and the countdown runs.</summary>
+    public bool loadingTimer { get; private set; }
+
+    private player? Player;
 
     protected override void OnFirstFrame()
     {

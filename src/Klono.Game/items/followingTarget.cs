@@ -18,7 +18,8 @@ public class followingTarget : Behaviour
     public Transform? target;
     public float speed;
     public int coinAddTotal;
-    public Vector2 first_pos;
+
+    private Vector2 first_pos;
 
     protected override void OnCreate() =>
         first_pos = new Vector2(Transform.Position.X, Transform.Position.Y);

@@ -15,11 +15,12 @@ public class getItem : Behaviour
     /// <summary>A "Ganong" heals this much.</summary>
     public const float GanongHeal = 0.15f;
 
-    public SceneObject? particle;
-    public AudioSource? collectItemAudio;
-    public AudioSource? coinAudio;
-    public player? Player;
     public AudioClip? coinAudioclip;
+
+    private SceneObject? particle;
+    private AudioSource? collectItemAudio;
+    private AudioSource? coinAudio;
+    private player? Player;
 
     // The hero has more than one collider; the first one to arrive collects.
     private bool collected;

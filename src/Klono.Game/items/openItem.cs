@@ -19,9 +19,12 @@ public class openItem : Behaviour
 
     public Sprite? openBoxSprite;
     public AudioSource? openBoxAudio;
-    public SpriteRenderer? spriteBoxRenderer;
-    public SceneObject? Item;
-    public SceneObject? tutup;
+
+    /// <summary>The holder this play reveals: the first-play one, or once the level is done the replay one.</summary>
+    public SceneObject? Item { get; private set; }
+
+    private SpriteRenderer? spriteBoxRenderer;
+    private SceneObject? tutup;
 
     private bool opened;
 

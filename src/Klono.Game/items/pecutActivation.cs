@@ -10,8 +10,8 @@ namespace Klono.Game;
 [Finds("pecut button")]
 public class pecutActivation : Behaviour
 {
-    public SpriteRenderer? pecutSprite;
-    public Transform? pecutControl;
+    private SpriteRenderer? pecutSprite;
+    private Transform? pecutControl;
 
     protected override void OnFirstFrame()
     {

@@ -14,8 +14,11 @@ public class tombakShot : Behaviour
     public const float MaxHeroDistance = 25f;
 
     public float speedTombak;
-    public SceneObject? player;
-    public float direction;
+
+    /// <summary>The way the hero faced when he threw it.</summary>
+    public float direction { get; private set; }
+
+    private SceneObject? player;
 
     protected override void OnEnable()
     {

@@ -16,11 +16,8 @@ public class CameraController : Behaviour
     public List<Transform> poshint = new();
     public float damping = 1.5f;
     public Vector2 offset;
+    /// <summary>The hero starts facing left: the first framing leads to his left.</summary>
     public bool faceLeft;
-    public Transform? player;
-    public Transform? playerParent;
-    public int lastX;
-    public bool hint;
     /// <summary>
     /// The most of the view's height the ground below the hero's feet may take, on any screen
     /// shape: a tall view frames higher so the ground doesn't fill it. 0 leaves it to `offset`.
@@ -32,7 +29,14 @@ public class CameraController : Behaviour
     /// </summary>
     public float viewFloor = float.NaN;
 
+    /// <summary>Showing the level's hint marks instead of following the hero.</summary>
+    public bool hint { get; private set; }
+    /// <summary>The hero's x rounded to the whole unit, when the camera last found him.</summary>
+    public int lastX { get; private set; }
+
     private GameCamera? view;
+    private Transform? player;
+    private Transform? playerParent;
     private bool comingBack;
 
     protected override void OnFirstFrame()

@@ -20,14 +20,20 @@ public class MovingGround : Behaviour
     [Required]
     public Transform? posB;
     public float speed;
-    public Vector3 targetPos;
-    public Vector3 startPos;
-    public player? Player;
-    public Body? rb;
-    public Vector3 moveDirection;
-    public bool onStop;
-    public bool onTrans;
-    public bool onstartstop;
+
+    /// <summary>The platform's body, which the hero's feet ride.</summary>
+    public Body? rb { get; private set; }
+    /// <summary>Where it stood when made, and goes back to on a restart.</summary>
+    public Vector3 startPos { get; private set; }
+    /// <summary>The way it travels, a unit vector.</summary>
+    public Vector3 moveDirection { get; private set; }
+    /// <summary>Pausing at an end.</summary>
+    public bool onStop { get; private set; }
+
+    private Vector3 targetPos;
+    private player? Player;
+    private bool onTrans;
+    private bool onstartstop;
 
     protected override void OnCreate()
     {

@@ -5,7 +5,7 @@ namespace Klono.Game;
 /// <summary>A frame-rate display on a text widget's object.</summary>
 public class fps : Behaviour
 {
-    public float deltaTime;
+    private float deltaTime;
 
     protected override void OnFrame()
     {

@@ -6,10 +6,11 @@ namespace Klono.Game;
 /// <summary>Scenery that swings along `movementVector` on a sine curve, `period` seconds a swing.</summary>
 public class groundMove : Behaviour
 {
-    public Vector3 startingPosition;
     public Vector3 movementVector;
-    public float movementFactor;
     public float period = 2f;
+
+    private Vector3 startingPosition;
+    private float movementFactor;
 
     protected override void OnFirstFrame() => startingPosition = Transform.Position;
 

@@ -12,13 +12,16 @@ namespace Klono.Game;
 [NeedsComponent(typeof(SpriteRenderer))]
 public class parallax : Behaviour
 {
-    public float length;
-    public float startpos;
-    public float startposY;
     public SceneObject? cam;
     public float parallaxEffect;
     public float parallaxEffectY;
 
+    /// <summary>The layer's picture's width: it jumps on by this once the view is that far away.</summary>
+    public float length { get; private set; }
+    /// <summary>The layer's x before the view's share is added, moved on by a length at each jump.</summary>
+    public float startpos { get; private set; }
+
+    private float startposY;
     private Platformer.CameraController? framing;
 
     protected override void OnCreate()

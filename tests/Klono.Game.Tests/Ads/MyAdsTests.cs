@@ -35,9 +35,7 @@ public class MyAdsTests
     public void ABannerStaysHiddenUntilShownAfterItsLoad(string position, string size, AdPosition where, int w, int h, bool fullWidth)
     {
         var rig = new AdRig();
-        rig.Ads.posisibaner = position;
-        rig.Ads.sizebaner = size;
-        rig.Ads.RequestBannerAd();
+        rig.Ads.RequestBannerAd(position, size);
         // Shown before it has loaded: nothing, and it stays hidden once loaded.
         rig.Ads.ShowBanner();
         rig.Settle();
@@ -71,13 +69,12 @@ public class MyAdsTests
     [Fact]
     public void AnUnknownPositionNameCreatesNoBannerAfterDestroyingTheOldOne()
     {
-        var rig = new AdRig(fields: a => (a.posisibaner, a.sizebaner) = ("atas", "SIZE_320X50"));
-        rig.Ads.RequestBannerAd();
+        var rig = new AdRig();
+        rig.Ads.RequestBannerAd("atas", "SIZE_320X50");
         rig.Settle();
         var old = Assert.Single(rig.Network.Banners);
 
-        rig.Ads.posisibaner = "0";
-        rig.Ads.RequestBannerAd();
+        rig.Ads.RequestBannerAd("0", "SIZE_320X50");
         rig.Settle();
 
         Assert.True(old.IsDestroyed);
@@ -88,8 +85,8 @@ public class MyAdsTests
     [Fact]
     public void ABannerDestroyedBeforeItLoadedNeverLoadsNorShows()
     {
-        var rig = new AdRig(fields: a => (a.posisibaner, a.sizebaner) = ("bawah", "SIZE_320X50"));
-        rig.Ads.RequestBannerAd();
+        var rig = new AdRig();
+        rig.Ads.RequestBannerAd("bawah", "SIZE_320X50");
         rig.Ads.DestroyBannerAd();
         rig.Ads.ShowBanner();
         rig.Settle();
@@ -105,11 +102,10 @@ public class MyAdsTests
     {
         var loaded = 0;
         var failed = 0;
-        var rig = new AdRig(s => (s.BannerFailures, s.BannerRetry) = (1, 1f),
-            a => (a.posisibaner, a.sizebaner) = ("bawah", "SIZE_320X50"));
+        var rig = new AdRig(s => (s.BannerFailures, s.BannerRetry) = (1, 1f));
         rig.Ads.OnAdLoadedEvent.Add(() => loaded++);
         rig.Ads.OnAdFailedToLoadEvent.Add(() => failed++);
-        rig.Ads.RequestBannerAd();
+        rig.Ads.RequestBannerAd("bawah", "SIZE_320X50");
         rig.Settle();
         Assert.Contains("Banner ad failed to load with error: Network error: the banner could not be fetched.", rig.Log);
         Assert.Equal((0, 1), (loaded, failed));

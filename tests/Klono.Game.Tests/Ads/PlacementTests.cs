@@ -78,10 +78,10 @@ public class PlacementTests
     [Fact]
     public void ALoopingBannerDestroyKeepsBannersOffWhileActive()
     {
-        var rig = new AdRig(fields: a => (a.posisibaner, a.sizebaner) = ("atas", "SIZE_320X50"));
+        var rig = new AdRig();
         var fight = rig.Flow.AddHidden("fight");
         fight.AddComponent<banner_destroy>().loop = true;
-        rig.Ads.RequestBannerAd();
+        rig.Ads.RequestBannerAd("atas", "SIZE_320X50");
         rig.Settle();
         rig.Ads.ShowBanner();
         Assert.True(rig.Network.Banners[0].OnScreen);

@@ -236,6 +236,14 @@ internal sealed class BossRig
         Assert.False(Boss.onjump);
     }
 
+    /// <summary>Runs until the boss rises from a leap (the chase) or from a routine's jump (the other styles).</summary>
+    public void UntilLeaping()
+    {
+        bool Rising() => Boss.onjump && BossBody.Velocity.Y > 1f;
+        for (int i = 0; i < 60 * 20 && !Rising(); i++) Frames();
+        Assert.True(Rising(), "the boss never leapt");
+    }
+
     /// <summary>Puts the boss at x on the ground, at rest.</summary>
     public void PlaceBoss(float x)
     {

@@ -165,12 +165,12 @@ public class BossStyleTests
         var rig = new BossRig(style: style);
         rig.StartFight();
         rig.UntilRoutineEnds();
+        rig.UntilLeaping();
         // The hero with his back to a wall, the boss dropping onto his head.
         rig.Stage.Box("wall", new Vector2(-0.5f, 3), new Vector2(0.5f, 6), trigger: false);
         rig.Heroes.PlayerObject.Transform.Position = new Vector3(0, 0.25f, 0);
         rig.BossObject.Transform.Position = new Vector3(0.2f, 1.2f, 0);
         rig.BossBody.Velocity = new Vector2(0, -1);
-        rig.Boss.onjump = true;
 
         rig.Run(1.5);
         var at = rig.BossObject.Transform.Position;

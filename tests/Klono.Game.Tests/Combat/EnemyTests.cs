@@ -248,8 +248,8 @@ public class EnemyWaterTests
         var e = rig.Enemy("macan", new Vector2(10, 0), hp: 3, distance: 3);
         rig.Frames(1);
         e.hit(rig.Scene.CreateObject("pecut"), 2);
-        e.onhit = false;
-        e.direction = 1;
+        // Turned round, so that the glow is seen to face it left again.
+        e.walkingReset();
         // Two overlapping pools: the second contact must not start a second sinking.
         rig.Box("Water", "Untagged", new Vector2(10, 0), new Vector2(3, 1), trigger: true);
         rig.Box("Water", "Untagged", new Vector2(10.5f, 0), new Vector2(3, 1), trigger: true);

@@ -14,10 +14,6 @@ public class RequiredDeclarationTests
     /// <summary>Taken through Need.Set but not the designer's to set, each with why.</summary>
     private static readonly Dictionary<string, string> NotTheDesigners = new()
     {
-        ["openItem.spriteBoxRenderer"] = "the box finds its own picture",
-        ["openItem.Item"] = "the box picks its holder child on its first frame",
-        ["openItem.tutup"] = "the box takes its lid child on its first frame",
-        ["resetEnemy.enemy"] = "the enemy sets it when it makes its respawn glow",
         ["saveDataCloud.logoutUI"] = "only the account screen's sign-out button wants it",
     };
 

@@ -170,12 +170,12 @@ public class ItemTests
         Bump(s, s.PlayerObject, box);
         Assert.True(box.openBoxAudio!.IsPlaying);
         Assert.True(holder.ActiveSelf);
-        Assert.Same(Closed, box.spriteBoxRenderer!.Sprite);
+        Assert.Same(Closed, box.GetComponent<SpriteRenderer>()!.Sprite);
 
         s.Run(0.15);
         Assert.False(lid.ActiveSelf);
         s.Run(0.07);
-        Assert.Same(Open, box.spriteBoxRenderer.Sprite);
+        Assert.Same(Open, box.GetComponent<SpriteRenderer>()!.Sprite);
         Assert.True(lid.ActiveSelf);
         Assert.False(holder.GetComponent<AnimationController>()!.Enabled);
 
@@ -211,7 +211,7 @@ public class ItemTests
         Assert.Equal(sequencesBefore + 1, box.openBoxAudio.PlayCount);
         var holder = box.Transform.GetChild(1).Object;
         Assert.Equal(1, holder.GetComponent<AudioSource>()!.PlayCount);
-        Assert.Same(Open, box.spriteBoxRenderer!.Sprite);
+        Assert.Same(Open, box.GetComponent<SpriteRenderer>()!.Sprite);
     }
 
     [Fact]
@@ -232,7 +232,7 @@ public class ItemTests
         Assert.False(coin.Object.IsDestroyed);
         Assert.Equal(5, s.Prefs.GetInt("coin"));
         Assert.False(box.Transform.GetChild(1).Object.ActiveSelf);
-        Assert.Same(Closed, box.spriteBoxRenderer!.Sprite);
+        Assert.Same(Closed, box.GetComponent<SpriteRenderer>()!.Sprite);
     }
 
     /// <summary>A reward panel holding a coin icon that flies to a counter.</summary>

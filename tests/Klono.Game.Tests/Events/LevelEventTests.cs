@@ -197,9 +197,7 @@ public class LevelEventTests
             var boss = h.Stage.Obj("singo Mech 3", tag: "singo");
             boss.Transform.Position = new Vector3(44, 0, 0);
             // Asleep until the fight, as in a level; its start is where it stood then.
-            var singo = boss.AddComponent<singo>();
-            singo.Enabled = false;
-            singo.startPosition = new Vector3(44, 0, 0);
+            boss.AddComponent<singo>().Enabled = false;
             more?.Invoke(h);
         });
 

@@ -6,9 +6,11 @@ namespace Klono.Game.Tests.World;
 
 public class PlatformTests
 {
-    private static (LevelRig rig, MovingGround platform) Platform(float wait = 1f)
+    /// <summary>A platform between posA and posB; <paramref name="before"/> adds what the level has before it is made.</summary>
+    private static (LevelRig rig, MovingGround platform) Platform(float wait = 1f, Action<LevelRig>? before = null)
     {
         var rig = new LevelRig();
+        before?.Invoke(rig);
         var a = rig.Scene.CreateObject("posA");
         var b = rig.Scene.CreateObject("posB");
         b.Transform.LocalPosition = new Vector3(4, 0, 0);
@@ -87,11 +89,12 @@ public class PlatformTests
     [Fact]
     public void APlatformLeftBehindNoLongerPressesTheHeroDown()
     {
-        var (rig, p) = Platform(wait: 0.5f);
-        rig.WithHero(x: -10f);
-        rig.Ground("floor", -10, 0, width: 6f);
+        var (rig, p) = Platform(wait: 0.5f, before: r =>
+        {
+            r.WithHero(x: -10f);
+            r.Ground("floor", -10, 0, width: 6f);
+        });
         rig.Frames(10);
-        p.Player = rig.Player; // the platform was made before the hero in this rig
         // He once rode it: the body is still in GroundRb, but he stands on the floor now.
         rig.Player.GroundRb = p.rb;
         rig.HeroBody.GravityScale = player.RunGravity;
