@@ -476,7 +476,7 @@ public class singo : Behaviour, IWeaponTarget
             HitResponse.PlayEffect(ParticleDead, effectAt);
             SetPose(SingoPose.Stand);
             PlayIfDrawn(SpinClip);
-            if (player is not null) player.onSingo = true;
+            player?.EnterBossScene();
             Scene.Find("barier left")?.SetActive(false);
             Scene.Find("barier right")?.SetActive(false);
             Scene.Find("Control")?.SetActive(false);

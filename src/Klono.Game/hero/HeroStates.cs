@@ -27,8 +27,7 @@ public enum HeroMotion
 
 /// <summary>
 /// What the hero's own rules have him doing; one at a time, changed only through the hero's ChangeTo.
-/// The holds set from outside (`onSingo` by the arena trigger, the boss and the story; `gameIsOver`
-/// and `gameIsComplete`) overlap these states, so they stay flags that his guards read when asked.
+/// The level's phase (<see cref="LevelPhase"/>) and the boss's scenes hold him over these states.
 /// </summary>
 public enum HeroState
 {
@@ -38,4 +37,18 @@ public enum HeroState
     Attacking,
     /// <summary>Thrown back by a hit: no steering until he has slowed down.</summary>
     KnockedBack,
+}
+
+/// <summary>
+/// Where the hero's level stands. Past playing he is held: his input moves nothing. The boss's
+/// scenes hold him apart from this (the hero's `onSingo`).
+/// </summary>
+public enum LevelPhase
+{
+    /// <summary>The level is being played.</summary>
+    Playing,
+    /// <summary>Beaten: the game-over panel follows; the restart goes back to the phase he was beaten in.</summary>
+    GameOver,
+    /// <summary>Through the exit gate: the completion panel follows; a level stays complete.</summary>
+    Complete,
 }

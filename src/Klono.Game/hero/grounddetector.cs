@@ -18,22 +18,18 @@ public class grounddetector : Behaviour
     {
         if (Player is null) return;
         if (IsGround(other) && !Player.onwalkControl) Player.drop_audio?.Play();
-        if (IsMovingPlatform(other))
-        {
-            Player.isOnMovingGround = true;
-            Player.GroundRb = Need.Component<MovingGround>(other.Object, "Ground Mov").rb;
-        }
+        if (IsMovingPlatform(other)) Player.BoardPlatform(Need.Component<MovingGround>(other.Object, "Ground Mov").rb);
     }
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (Player is not null && IsGround(other)) Player.isground = true;
+        if (Player is not null && IsGround(other)) Player.SenseGround(true);
     }
 
     protected override void OnTriggerEnd(Collider other)
     {
         if (Player is null) return;
-        if (IsGround(other)) Player.isground = false;
-        if (IsMovingPlatform(other)) Player.isOnMovingGround = false;
+        if (IsGround(other)) Player.SenseGround(false);
+        if (IsMovingPlatform(other)) Player.LeavePlatform();
     }
 }

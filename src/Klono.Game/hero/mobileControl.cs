@@ -14,7 +14,9 @@ public class mobileControl : Behaviour
 
     [Required]
     public player? player;
-    public int nav;
+
+    /// <summary>Which direction this button holds now (<see cref="NotHeld"/>, <see cref="LeftHeld"/>, <see cref="RightHeld"/>).</summary>
+    public int nav { get; private set; }
 
     protected override void OnPointerDown()
     {
@@ -35,6 +37,9 @@ public class mobileControl : Behaviour
         nav = NotHeld;
         Hero.stop();
     }
+
+    /// <summary>Forgets a held direction without stopping the hero, as when the buttons are hidden under a finger.</summary>
+    public void DropHold() => nav = NotHeld;
 
     protected override void OnFrame()
     {

@@ -185,8 +185,7 @@ public partial class player
             body.FreezeRotation = false;
             body.AddAngularImpulse(DefeatSpin);
         }
-        gameIsOver = true;
-        StartSequence(gameOverActive());
+        EnterGameOver();
     }
 
     private void ShowHitEffect(Vector3 at)

@@ -19,6 +19,63 @@ public partial class player
 
     private bool InBossLevel => LevelName.IsLevelOf(Scene.Name, BossMission);
 
+    /// <summary>Where his level stands; changed only by EnterGameOver, LeaveGameOver and EnterComplete.</summary>
+    public LevelPhase Phase { get; private set; }
+
+    /// <summary>The phase the game over interrupted: the restart goes back to it.</summary>
+    private LevelPhase beatenIn;
+
+    /// <summary>Beaten and not yet restarted: a view of <see cref="LevelPhase.GameOver"/>.</summary>
+    public bool gameIsOver => Phase == LevelPhase.GameOver;
+
+    /// <summary>Through the exit gate, beaten since or not.</summary>
+    public bool gameIsComplete => (Phase == LevelPhase.GameOver ? beatenIn : Phase) == LevelPhase.Complete;
+
+    /// <summary>Held for a scene of the boss: the arena's story, or the beaten boss on his way out.</summary>
+    public bool onSingo { get; private set; }
+
+    /// <summary>A scene of the boss begins (the arena closes behind him, or the boss is beaten): he stands still for it.</summary>
+    public void EnterBossScene() => onSingo = true;
+
+    /// <summary>The boss's scene is over (the story has been read, or the boss is in his gate): he has his controls back.</summary>
+    public void LeaveBossScene() => onSingo = false;
+
+    /// <summary>
+    /// Beaten. Each defeat shows the panel after its own delay (a beaten hero can be hit again);
+    /// the phase he was beaten in is the one the first defeat interrupted.
+    /// </summary>
+    private void EnterGameOver()
+    {
+        if (Phase != LevelPhase.GameOver)
+        {
+            beatenIn = Phase;
+            Phase = LevelPhase.GameOver;
+        }
+        StartSequence(gameOverActive());
+    }
+
+    /// <summary>The restart: back to the phase the game over interrupted.</summary>
+    private void LeaveGameOver()
+    {
+        if (Phase == LevelPhase.GameOver) Phase = beatenIn;
+    }
+
+    /// <summary>
+    /// Through the gate: it opens, he stops and plays his way in, the panel follows. A beaten hero
+    /// thrown into it completes the level too; the restart then brings him back to it complete.
+    /// Each of his colliders that reaches the gate goes through this again, as it always has.
+    /// </summary>
+    private void EnterComplete(SceneObject gate)
+    {
+        if (Phase == LevelPhase.GameOver) beatenIn = LevelPhase.Complete;
+        else Phase = LevelPhase.Complete;
+        if (Prefs.GetInt(PrefKeys.CompletionFlag(Scene.Name)) == 0) Child(gate, 0).SetActive(true);
+        Child(gate, 1).SetActive(true);
+        stop();
+        animator?.Play("gate");
+        StartSequence(gameComplete());
+    }
+
     partial void WaterAndGateContact(Collider other)
     {
         if (other.Object.Name == "Water" && !water) gameover();
@@ -83,12 +140,7 @@ public partial class player
             Need.Set(completeWarning, nameof(completeWarning)).SetActive(true);
             return;
         }
-        gameIsComplete = true;
-        if (Prefs.GetInt(PrefKeys.CompletionFlag(Scene.Name)) == 0) Child(gate, 0).SetActive(true);
-        Child(gate, 1).SetActive(true);
-        stop();
-        animator?.Play("gate");
-        StartSequence(gameComplete());
+        EnterComplete(gate);
     }
 
     /// <summary>The completion panel, then the level's flag; leaving before the wait ends records nothing.</summary>
@@ -131,7 +183,7 @@ public partial class player
 
         if (body is not null) body.FreezeRotation = true;
         Transform.Rotation = Quaternion.Identity;
-        gameIsOver = false;
+        LeaveGameOver();
         Need.Set(gameoverObj, nameof(gameoverObj)).SetActive(false);
         Time.TimeScale = 1f;
         bubbleWater_audio?.Stop();

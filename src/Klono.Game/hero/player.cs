@@ -28,19 +28,12 @@ public partial class player : Behaviour
 
     private void KeepCheckpoint(Vector3 at) => Engine.Session.Set(CheckpointKey, at);
 
-    public bool isOnMovingGround;
-    public Body? GroundRb;
+    // What the prefab and the level set. The spears and the keris are also his stock while he
+    // plays: the shop, the rewards and the weapons change them.
     public float tombakTotal;
     public float kerisHP;
-    public float kerisHPMax;
     public float speed;
     public float jumpscale;
-    public bool isground;
-    public bool iswall;
-    public bool onwalkControl;
-    public bool gameIsOver;
-    public bool gameIsComplete;
-    public bool onSingo;
     [Required]
     public SceneObject? gameoverObj;
     [Required]
@@ -84,6 +77,24 @@ public partial class player : Behaviour
     private Vector2 direction;
     private Transform? bariertrigger;
     private bool water;
+
+    /// <summary>The keris at its best: what it was when the level began.</summary>
+    public float kerisHPMax { get; private set; }
+
+    /// <summary>His feet are on ground or a box (the ground sensor says).</summary>
+    public bool isground { get; private set; }
+
+    /// <summary>His front touches a wall (the wall sensor says).</summary>
+    public bool iswall { get; private set; }
+
+    /// <summary>His feet are on a moving platform, whose body is <see cref="GroundRb"/>.</summary>
+    public bool isOnMovingGround { get; private set; }
+
+    /// <summary>The body of the platform he last stood on; kept after he leaves it.</summary>
+    public Body? GroundRb { get; private set; }
+
+    /// <summary>He is running because a key or a button says so, from the run until the stop.</summary>
+    public bool onwalkControl { get; private set; }
 
     /// <summary>What he is doing; changed only by <see cref="ChangeTo"/>.</summary>
     public HeroState State { get; private set; }
@@ -164,11 +175,10 @@ public partial class player : Behaviour
     }
 
     /// <summary>
-    /// The holds. `onSingo` is set and cleared by the arena trigger, the boss and the story; they
-    /// overlap his states (a hit still knocks a beaten hero back), so they are read as flags when an
-    /// input arrives rather than copied into <see cref="State"/> once a frame.
+    /// The holds: the level's phase past playing, or a scene of the boss. They overlap his states (a
+    /// hit still knocks a beaten hero back), so his guards read them when an input arrives.
     /// </summary>
-    private bool Held => gameIsOver || gameIsComplete || onSingo;
+    private bool Held => Phase != LevelPhase.Playing || onSingo;
 
     private bool MovementBlocked => State != HeroState.Free || Held;
 
@@ -218,6 +228,22 @@ public partial class player : Behaviour
             jump_audio?.Play();
         }
     }
+
+    /// <summary>The ground sensor's news: feet on ground, or off it.</summary>
+    internal void SenseGround(bool standing) => isground = standing;
+
+    /// <summary>The wall sensor's news: a wall in front, or none.</summary>
+    internal void SenseWall(bool touching) => iswall = touching;
+
+    /// <summary>His feet have reached a moving platform; running and jumping carry its speed.</summary>
+    internal void BoardPlatform(Body? platform)
+    {
+        isOnMovingGround = true;
+        GroundRb = platform;
+    }
+
+    /// <summary>His feet have left a moving platform; its body stays as the last one ridden.</summary>
+    internal void LeavePlatform() => isOnMovingGround = false;
 
     public void updateOnMoveGround()
     {

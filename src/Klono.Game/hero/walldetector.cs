@@ -9,11 +9,11 @@ public class walldetector : Behaviour
 
     protected override void OnTriggerStay(Collider other)
     {
-        if (grounddetector.IsGround(other) && Hero is { } hero) hero.iswall = true;
+        if (grounddetector.IsGround(other) && Hero is { } hero) hero.SenseWall(true);
     }
 
     protected override void OnTriggerEnd(Collider other)
     {
-        if (grounddetector.IsGround(other) && Hero is { } hero) hero.iswall = false;
+        if (grounddetector.IsGround(other) && Hero is { } hero) hero.SenseWall(false);
     }
 }

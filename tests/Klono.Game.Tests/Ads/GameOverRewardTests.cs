@@ -17,7 +17,7 @@ public class GameOverRewardTests
         var hero = run.Object("Player").GetComponent<player>()!;
         if (run.Scene.Find("barier trigger") is { } arena) arena.GetComponent<BoxCollider>()!.Enabled = false;
         hero.Object.Transform.Position = Restart(hero) + new Vector3(6, 0, 0);
-        hero.gameIsOver = true;
+        HeroBlows.Defeat(hero);
         run.Engine.Time.TimeScale = 0;
         run.Scene.FindByPath(panel)!.SetActive(true);
         run.Frames(1);

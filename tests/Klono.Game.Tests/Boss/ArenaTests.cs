@@ -12,7 +12,7 @@ public class ArenaTests
     public void Only_the_heros_first_entry_closes_the_arena()
     {
         var rig = new BossRig();
-        rig.RightButton.nav = mobileControl.RightHeld;
+        rig.Stage.Engine.Input.PointerDown(rig.RightButton.Object, PointerTargetKind.Widget, Vector2.Zero);
         var passer = rig.Stage.Obj("macan", tag: "macan");
         passer.Transform.Position = new Vector3(BossRig.ArenaX, 1, 0);
         passer.AddComponent<Body>().GravityScale = 0;

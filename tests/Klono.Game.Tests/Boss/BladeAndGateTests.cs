@@ -96,7 +96,7 @@ public class BladeAndGateTests
     public void The_gate_exit_frees_the_hero_at_half_a_second_offers_the_whip_and_hides_the_boss_at_one_and_a_half(int pecut, bool whipOffered)
     {
         var rig = new BossRig("misi 4.2", singo.Style2, prefs: p => p.SetInt("PecutItem", pecut));
-        rig.Hero.onSingo = true;
+        rig.Hero.EnterBossScene();
         rig.Follow.Enabled = false;
         rig.Control.SetActive(false);
 

@@ -221,7 +221,7 @@ internal sealed class BossRig
     public void StartFight()
     {
         Boss.Enabled = true;
-        Hero.onSingo = false;
+        Hero.LeaveBossScene();
         Stage.Frames();
     }
 

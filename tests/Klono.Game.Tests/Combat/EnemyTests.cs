@@ -112,7 +112,7 @@ public class EnemyHitTests
         var walker = rig.Enemy("macan", new Vector2(10, 0), distance: 1);
         var stander = rig.Enemy("ular", new Vector2(-10, 0));
         rig.Frames(1);
-        rig.Hero.gameIsOver = true;
+        HeroBlows.Defeat(rig.Hero);
         walker.body!.Velocity = new Vector2(1.5f, 0);
         float scale = stander.Transform.LocalScale.X;
         rig.PlayerObject.Transform.Position = new Vector3(-20, 0, 0);

@@ -53,20 +53,22 @@ public class HeroAttackTests
     }
 
     [Theory]
-    [InlineData(true, 0f)]
-    [InlineData(false, 5f)]
-    public void AnAttackHaltsTheRunOnTheGroundButNotInTheAir(bool onGround, float expectedVx)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnAttackHaltsTheRunOnTheGroundButNotInTheAir(bool onGround)
     {
-        var rig = new CombatRig();
-        rig.Hero.isground = onGround;
-        rig.Hero.onwalkControl = true;
-        rig.HeroBody.Velocity = new Vector2(5, 0);
+        // Standing on the floor after settling, or still high above it.
+        var rig = new World.LevelRig().WithHero(feetY: onGround ? 0.02f : 5f);
+        rig.Ground("floor", 0, 0);
+        rig.Frames(onGround ? 30 : 1);
+        Assert.Equal(onGround, rig.Player.isground);
+        rig.Player.runright();
 
-        rig.Hero.hitKeris();
+        rig.Player.hitKeris();
 
-        Assert.True(rig.Hero.hitting);
-        Assert.Equal(expectedVx, rig.HeroBody.Velocity.X);
-        Assert.Equal(!onGround, rig.Hero.onwalkControl);
+        Assert.True(rig.Player.hitting);
+        Assert.Equal(onGround ? 0f : rig.Player.speed, rig.HeroBody.Velocity.X);
+        Assert.Equal(!onGround, rig.Player.onwalkControl);
     }
 
     [Fact]

@@ -46,6 +46,30 @@ public class LevelEventTests
     }
 
     [Theory]
+    [InlineData(true)]  // beaten after he went through the gate
+    [InlineData(false)] // beaten, then thrown into it
+    public void A_game_over_and_its_restart_leave_a_complete_level_complete_and_the_hero_held(bool gateFirst)
+    {
+        var s = new HeroStage("misi 1.3");
+        var gate = s.Gate(5);
+        s.Progress.Text = player.FullProgressText;
+        if (gateFirst) s.Touch(gate);
+        HeroBlows.Defeat(s.Hero);
+        if (!gateFirst) s.Touch(gate);
+        Assert.Equal((LevelPhase.GameOver, true, true), (s.Hero.Phase, s.Hero.gameIsOver, s.Hero.gameIsComplete));
+
+        s.Hero.CheckPointSet();
+
+        Assert.Equal((LevelPhase.Complete, false, true), (s.Hero.Phase, s.Hero.gameIsOver, s.Hero.gameIsComplete));
+        s.Engine.Input.KeyDown(Key.Right);
+        s.Stage.Frames(3);
+        Assert.Equal(0f, s.Body.Velocity.X);
+        s.Run(2);
+        Assert.True(s.CompletePanel.ActiveSelf);
+        Assert.Equal(1, s.Prefs.GetInt("misi 1.3"));
+    }
+
+    [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]
     [InlineData(2, false)]
@@ -168,7 +192,7 @@ public class LevelEventTests
         Assert.True(s.GameOverPanel.ActiveSelf);
         Assert.NotEqual(start, platform.Transform.LocalPosition);
         s.Engine.Time.TimeScale = 0; // a rewarded video pauses the game
-        s.Hero.gameIsOver = true;
+        HeroBlows.Defeat(s.Hero); // and beaten as he sinks
 
         s.Hero.CheckPointSet();
 

@@ -10,8 +10,8 @@ public class ShopTests
     {
         public ShopRig(int coins, bool icons = true)
         {
-            Stage = new HeroStage(prefs: p => p.SetInt("coin", coins));
-            Hero.kerisHPMax = 10;
+            // A keris of 10 when the level begins is his best; he has worn it down to 4.
+            Stage = new HeroStage(prefs: p => p.SetInt("coin", coins), build: s => s.Hero.kerisHP = 10);
             Hero.kerisHP = 4;
             Hero.tombakTotal = 2;
             Notice = Stage.Stage.Obj("not enough", active: false);
@@ -180,7 +180,7 @@ public class ShopTests
         rig.Stage.Touch(flag);
         rig.Stage.MoveTo(9);
         rig.Stage.GameOverPanel.SetActive(true);
-        rig.Hero.gameIsOver = true;
+        HeroBlows.Defeat(rig.Hero);
 
         var reward = rig.Stage.Stage.Obj("reward checkpoint", active: false);
         reward.AddComponent<rewardsenjata>();

@@ -91,12 +91,17 @@ public class PlatformTests
     {
         var (rig, p) = Platform(wait: 0.5f, before: r =>
         {
-            r.WithHero(x: -10f);
+            r.WithHero(x: 0f, feetY: 0.3f);
             r.Ground("floor", -10, 0, width: 6f);
         });
         rig.Frames(10);
-        // He once rode it: the body is still in GroundRb, but he stands on the floor now.
-        rig.Player.GroundRb = p.rb;
+        Assert.True(rig.Player.isOnMovingGround);
+        // He steps over onto the floor before it starts: the body stays in GroundRb, but he stands elsewhere.
+        rig.Hero.Transform.Position = new Vector3(-10f, 0.02f, 0);
+        rig.Frames(3);
+        Assert.True(rig.Player.isground);
+        Assert.False(rig.Player.isOnMovingGround);
+        Assert.Same(p.rb, rig.Player.GroundRb);
         rig.HeroBody.GravityScale = player.RunGravity;
         rig.Frames(60);
         Assert.False(p.onStop);

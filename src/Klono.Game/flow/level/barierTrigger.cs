@@ -77,7 +77,7 @@ public class barierTrigger : Behaviour
         var hero = Need.Set(Player, nameof(Player));
         hero.stop();
         if (hero.Transform.ChildCount > 0) hero.Transform.GetChild(0).Object.GetComponent<AnimationController>()?.Play("idle", 0f);
-        hero.onSingo = true;
+        hero.EnterBossScene();
         enemyMeeting = true;
 
         barierleft?.SetActive(true);
@@ -91,7 +91,7 @@ public class barierTrigger : Behaviour
     private void ReleaseButton(string name)
     {
         var button = Control?.Transform.Find(name) ?? throw new MissingObjectException($"\"Control\" has no \"{name}\"");
-        Need.Component<mobileControl>(button.Object, $"\"{name}\"").nav = mobileControl.NotHeld;
+        Need.Component<mobileControl>(button.Object, $"\"{name}\"").DropHold();
     }
 
     /// <summary>The boss, asleep and passable until now, becomes a solid fighter.</summary>
