@@ -266,6 +266,20 @@ public sealed record CommandRun(string Name, string ContentDir, string? DataDir,
         return 1;
     }
 
+    /// <summary>Writes each of a list of faults (an input file's, a scene's) as <see cref="Fail(string)"/> does; exit status 1.</summary>
+    public int FailEach(IEnumerable<string> messages)
+    {
+        foreach (var message in messages) Fail(message);
+        return 1;
+    }
+
+    /// <summary>The scene the command names, when content/scenes has no file for it; null when it is there.</summary>
+    public string? SceneProblem(string scene)
+    {
+        var file = Path.Combine(ContentDir, "scenes", scene + ".yaml");
+        return File.Exists(file) ? null : $"there is no scene '{scene}' ({file} does not exist)";
+    }
+
     /// <summary>The missing (or not a) content folder, or a data folder that is a file, named; null when both will do.</summary>
     public string? ContentProblem() =>
         File.Exists(ContentDir) ? $"the content folder {ContentDir} is a file, not a folder"

@@ -42,7 +42,7 @@ public static class PlayCommand
         using var data = DataFolder.Given(run.DataDir ?? ContentPaths.DefaultDataDir());
         var settingsLog = new EngineLog { Sink = terminal.Write };
         var settings = SettingsStore.Open(SettingsPath(run.Context.Environment), settingsLog);
-        if (!TryLoadInput(run, request.InputFile, out var input)) return 1;
+        if (!InputFileOption.TryLoad(run, request.InputFile, out var input)) return 1;
         var times = request.FrameTimesFile is null ? null : new FrameTimes();
         if (OpenOutputs(run, request, out var recordFile, out var timesFile) is { } cannotWrite) return cannotWrite;
         using var recordOwned = recordFile;
@@ -54,21 +54,14 @@ public static class PlayCommand
         var quit = new QuitRequest();
         using var interrupt = OnSignal(PosixSignal.SIGINT, quit.Ask);
         using var terminate = OnSignal(PosixSignal.SIGTERM, quit.Ask);
-        GameHost host;
-        try
+        var options = new GameHost.Options(run.ContentDir, data.Path, Fullscreen: request.Fullscreen, Scene: request.Scene)
         {
-            host = GameHost.Open(new GameHost.Options(run.ContentDir, data.Path, Fullscreen: request.Fullscreen, Scene: request.Scene)
-            {
-                Verbose = run.Verbose,
-                LogSink = terminal.Write,
-                PlayerSettings = settings,
-                Scripted = input is not null,
-            });
-        }
-        catch (InvalidOperationException e)
-        {
-            return run.Fail(e.Message);
-        }
+            Verbose = run.Verbose,
+            LogSink = terminal.Write,
+            PlayerSettings = settings,
+            Scripted = input is not null,
+        };
+        if (WindowOpen.Try(run, options) is not { } host) return 1;
         quit.HandTo(host.Application);
         try
         {
@@ -78,26 +71,27 @@ public static class PlayCommand
         {
             terminal.Flush();
         }
-        if (times is not null && timesFile is not null)
+        return times is not null && timesFile is not null ? WriteFrameTimes(run, times, request.FrameTimesFile!, timesFile) : 0;
+    }
+
+    private static int WriteFrameTimes(CommandRun run, FrameTimes times, string file, FileStream timesFile)
+    {
+        try
         {
-            try
-            {
-                times.Write(timesFile);
-            }
-            catch (IOException e)
-            {
-                return run.Fail($"could not write the frame times {request.FrameTimesFile}: {e.Message}");
-            }
+            times.Write(timesFile);
+            return 0;
         }
-        return 0;
+        catch (IOException e)
+        {
+            return run.Fail($"could not write the frame times {file}: {e.Message}");
+        }
     }
 
     /// <summary>Why the request cannot be played, checked before anything opens; null when it can.</summary>
     private static string? Problem(CommandRun run, Request request)
     {
         if (run.ContentProblem() is { } missing) return missing;
-        if (request.Scene is { } name && !File.Exists(Path.Combine(run.ContentDir, "scenes", name + ".yaml")))
-            return $"there is no scene '{name}' ({Path.Combine(run.ContentDir, "scenes", name + ".yaml")} does not exist)";
+        if (request.Scene is { } name && run.SceneProblem(name) is { } noScene) return noScene;
         // A reload brings in files that a replay would read as they are at its time, not as they
         // were before the change, so a recording made while watching could not play back truly.
         if (request.RecordFile is not null && request.Watch)
@@ -106,23 +100,6 @@ public static class PlayCommand
         if (request.RecordFile is { } recordPath && OutputFile.Problem("--record", recordPath) is { } badRecord) return badRecord;
         if (request.FrameTimesFile is { } timesPath && OutputFile.Problem("--frame-times", timesPath) is { } badTimes) return badTimes;
         return DisplayCheck.Problem(run.Context.Environment);
-    }
-
-    /// <summary>The input file of a scripted run, if one is named; false (its faults written) when it does not read.</summary>
-    private static bool TryLoadInput(CommandRun run, string? file, out InputScript? input)
-    {
-        input = null;
-        if (file is null) return true;
-        try
-        {
-            input = InputScript.Load(file);
-            return true;
-        }
-        catch (InputScriptException e)
-        {
-            foreach (var line in e.Errors) run.Fail(line);
-            return false;
-        }
     }
 
     /// <summary>The recording and frame-times files, opened before the window; the exit code when one cannot be.</summary>
@@ -154,15 +131,7 @@ public static class PlayCommand
             host.NoShake = request.NoShake;
             // Taken before the first scene is built: what its hooks write is part of the replay.
             var startSave = host.Engine.Prefs.Snapshot();
-            try
-            {
-                input?.PutStartSave(host.Engine.Prefs, dataDir);
-            }
-            catch (InputScriptException e)
-            {
-                foreach (var line in e.Errors) run.Fail(line);
-                return 1;
-            }
+            if (!InputFileOption.TryPutStartSave(run, input, host.Engine.Prefs, dataDir)) return 1;
             bool loaded = host.LoadScene();
             if (!loaded && !request.Watch) return run.Fail($"the first scene could not be loaded (see the lines above)");
             using var reload = request.Watch ? new LiveReload(host) : null;
@@ -241,7 +210,5 @@ public static class PlayCommand
     }
 
     /// <summary>The settings file under the platform's configuration folder.</summary>
-    public static string SettingsPath(Func<string, string?> environment) => SettingsFile.PathFor(
-        OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "linux",
-        environment, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    public static string SettingsPath(Func<string, string?> environment) => SettingsFile.PathIn(environment);
 }

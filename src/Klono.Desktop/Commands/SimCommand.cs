@@ -26,13 +26,11 @@ public static class SimCommand
         }
         catch (InputScriptException e)
         {
-            foreach (var line in e.Errors) run.Fail(line);
-            return 1;
+            return run.FailEach(e.Errors);
         }
         catch (SimulationException e)
         {
-            foreach (var line in e.Errors) run.Fail(line);
-            return 1;
+            return run.FailEach(e.Errors);
         }
     }
 

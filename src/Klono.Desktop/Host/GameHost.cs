@@ -287,53 +287,82 @@ public sealed class GameHost : IDisposable
             long now = clock.ElapsedTicks;
             long interval = now - frameStart;
             frameStart = now;
-            if (fps != Engine.Time.TargetFrameRate)
-            {
-                fps = Engine.Time.TargetFrameRate;
-                // Fixed steps play at the pace they stand for.
-                Raylib.SetTargetFPS(fixedSteps ? (int)MathF.Round(1f / FixedFrameTime) : Math.Max(0, fps));
-            }
+            KeepPace(ref fps, fixedSteps);
             BeforeFrame?.Invoke();
-            window.Follow(Engine.Settings);
-            // The settings screen's shake switch counts from the next frame on.
-            Renderer.World.ShakeEnabled = Engine.Settings.Current.ScreenShake && !NoShake;
-
-            int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
-            Application.ScreenWidth = w;
-            Application.ScreenHeight = h;
-
-            // Keys held when the window loses focus would otherwise stay down forever.
-            bool nowFocused = Raylib.IsWindowFocused();
-            if (focused && !nowFocused) input.ReleaseAll(Engine);
-            // A scripted session plays by itself, as `sim` does: the window's focus does not hold it.
-            if (focused != nowFocused && script?.Input is null) AdOverlay?.WindowFocus(nowFocused);
-            focused = nowFocused;
-            // A full-screen ad takes the clicks and keys meant for it.
-            if (AdOverlay?.TakeInput(w, h) == true) input.ReleaseAll(Engine);
-            else input.Feed(Engine, w, h);
+            FollowSettings();
+            var (w, h) = MatchScreenSize();
+            ReadDevices(ref focused, w, h, scripted: script?.Input is not null);
 
             float dt = fixedSteps ? FixedFrameTime : MathF.Min(Raylib.GetFrameTime(), GameTime.MaxFrameTime);
-            Engine.Audio.MusicVolume = Engine.Settings.Current.MusicVolume;
-            Engine.Audio.EffectsVolume = Engine.Settings.Current.EffectsVolume;
             long engineStart = clock.ElapsedTicks;
-            // The input file's events, then an ad's hold, a hit's pause or the game's frame.
-            stepper.Step(dt);
-            recorder?.EndFrame();
-            Sound.Update(Engine.Audio);
+            StepEngine(stepper, dt);
             long drawStart = clock.ElapsedTicks;
-
-            Raylib.BeginDrawing();
-            Renderer.Draw(Engine.Scene, w, h);
-            AdOverlay?.Draw(w, h, Raylib.GetTime());
-            Overlay?.Invoke(w, h);
-            DrawNotices(w, h);
-            // What is drawn is flushed here; EndDrawing then swaps and waits out the frame.
-            Rlgl.DrawRenderBatchActive();
+            DrawWindow(w, h);
             long drawEnd = clock.ElapsedTicks;
+            // EndDrawing swaps and waits out the frame.
             Raylib.EndDrawing();
             // One row a frame; the first has no frame before it, so no interval.
             script?.Times?.Add(frame > 0 ? interval : 0, drawStart - engineStart, drawEnd - drawStart);
         }
+    }
+
+    /// <summary>Asks raylib for the frame rate the game wants, when it changes; fixed steps play at the pace they stand for.</summary>
+    private void KeepPace(ref int fps, bool fixedSteps)
+    {
+        if (fps == Engine.Time.TargetFrameRate) return;
+        fps = Engine.Time.TargetFrameRate;
+        Raylib.SetTargetFPS(fixedSteps ? (int)MathF.Round(1f / FixedFrameTime) : Math.Max(0, fps));
+    }
+
+    private void FollowSettings()
+    {
+        window.Follow(Engine.Settings);
+        // The settings screen's shake switch counts from the next frame on.
+        Renderer.World.ShakeEnabled = Engine.Settings.Current.ScreenShake && !NoShake;
+    }
+
+    /// <summary>The window's drawing size, told to the game.</summary>
+    private (int Width, int Height) MatchScreenSize()
+    {
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        Application.ScreenWidth = w;
+        Application.ScreenHeight = h;
+        return (w, h);
+    }
+
+    /// <summary>This frame's keys, buttons and pointer, unless the window lost them or an ad takes them.</summary>
+    private void ReadDevices(ref bool focused, int w, int h, bool scripted)
+    {
+        // Keys held when the window loses focus would otherwise stay down forever.
+        bool nowFocused = Raylib.IsWindowFocused();
+        if (focused && !nowFocused) input.ReleaseAll(Engine);
+        // A scripted session plays by itself, as `sim` does: the window's focus does not hold it.
+        if (focused != nowFocused && !scripted) AdOverlay?.WindowFocus(nowFocused);
+        focused = nowFocused;
+        // A full-screen ad takes the clicks and keys meant for it.
+        if (AdOverlay?.TakeInput(w, h) == true) input.ReleaseAll(Engine);
+        else input.Feed(Engine, w, h);
+    }
+
+    private void StepEngine(FrameStepper stepper, float dt)
+    {
+        Engine.Audio.MusicVolume = Engine.Settings.Current.MusicVolume;
+        Engine.Audio.EffectsVolume = Engine.Settings.Current.EffectsVolume;
+        // The input file's events, then an ad's hold, a hit's pause or the game's frame.
+        stepper.Step(dt);
+        recorder?.EndFrame();
+        Sound.Update(Engine.Audio);
+    }
+
+    /// <summary>Draws the frame in the window and flushes it, short of the swap.</summary>
+    private void DrawWindow(int w, int h)
+    {
+        Raylib.BeginDrawing();
+        Renderer.Draw(Engine.Scene, w, h);
+        AdOverlay?.Draw(w, h, Raylib.GetTime());
+        Overlay?.Invoke(w, h);
+        DrawNotices(w, h);
+        Rlgl.DrawRenderBatchActive();
     }
 
     // ---------- shot ----------

@@ -32,26 +32,14 @@ public static partial class ScenePrefetch
         while (files.Count > 0 && read.Count < 64)
         {
             var file = files.Dequeue();
-            if (!read.Add(file) || !File.Exists(file)) continue;
-            // The loader's own rules: nothing outside the content folder, nothing over its size limit.
-            if (ContentFiles.Outside(contentDir, file) is not null || new FileInfo(file).Length > YamlTree.MaxFileBytes) continue;
+            if (!read.Add(file) || !Loadable(contentDir, file)) continue;
             if (read.Count > 1) prefabFiles?.Add(file);
             var uses = read.Count > 1 && prefabUses is not null ? new List<string>() : null;
             if (uses is not null) prefabUses![Path.GetRelativePath(contentDir, file).Replace('\\', '/')] = uses;
-            string text;
-            try
+            if (TryRead(file) is not { } text) continue;
+            foreach (var (path, isPrefab) in PathsNamedIn(text))
             {
-                text = File.ReadAllText(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                continue;
-            }
-            foreach (Match m in AssetPath().Matches(text))
-            {
-                var path = m.Groups[1].Value;
-                if (!ContentAssets.IsSafePath(path)) continue;
-                if (path.StartsWith("prefabs/", StringComparison.Ordinal))
+                if (isPrefab)
                 {
                     files.Enqueue(Path.Combine(contentDir, path));
                     uses?.Add(path);
@@ -62,15 +50,39 @@ public static partial class ScenePrefetch
                     found?.Invoke(path);
                 }
             }
-            foreach (Match m in PrefabUse().Matches(text))
-            {
-                var path = "prefabs/" + m.Groups[1].Value.Trim() + ".yaml";
-                if (!ContentAssets.IsSafePath(path)) continue;
-                files.Enqueue(Path.Combine(contentDir, path));
-                uses?.Add(path);
-            }
         }
         return assets;
+    }
+
+    /// <summary>The loader's own rules: a file that is there, nothing outside the content folder, nothing over its size limit.</summary>
+    private static bool Loadable(string contentDir, string file) =>
+        File.Exists(file) && ContentFiles.Outside(contentDir, file) is null && new FileInfo(file).Length <= YamlTree.MaxFileBytes;
+
+    private static string? TryRead(string file)
+    {
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The safe asset paths a file's text names, in the order found, each with whether it is a prefab.</summary>
+    private static IEnumerable<(string Path, bool IsPrefab)> PathsNamedIn(string text)
+    {
+        foreach (Match m in AssetPath().Matches(text))
+        {
+            var path = m.Groups[1].Value;
+            if (ContentAssets.IsSafePath(path)) yield return (path, path.StartsWith("prefabs/", StringComparison.Ordinal));
+        }
+        foreach (Match m in PrefabUse().Matches(text))
+        {
+            var path = "prefabs/" + m.Groups[1].Value.Trim() + ".yaml";
+            if (ContentAssets.IsSafePath(path)) yield return (path, true);
+        }
     }
 
     /// <summary>Starts getting a scene's assets ready; the task ends when they are.</summary>

@@ -55,8 +55,27 @@ public sealed class DeviceInput
     {
         var input = engine.Input;
         var settings = engine.Settings;
-        var bindings = settings.Current.Bindings;
 
+        bool stickLeaning = ReadDevices();
+        NoteDeviceInUse(input, stickLeaning);
+        if (settings.Capture is { } capture) Capture(settings, capture);
+        Bind(settings.Current.Bindings);
+        ForgetReleased();
+        WidgetLayout? layout = null;
+        RouteMenuKeys(engine, ref layout, renderWidth, renderHeight);
+        SendKeys(input);
+
+        physicalWasDown.Clear();
+        foreach (var k in physicalDown) physicalWasDown.Add(k);
+        padWasDown.Clear();
+        foreach (var b in padDown) padWasDown.Add(b);
+
+        FeedPointer(engine, ref layout, renderWidth, renderHeight);
+    }
+
+    /// <summary>The keys and pads as they are now; true when a pad's stick leans past the dead zone.</summary>
+    private bool ReadDevices()
+    {
         physicalDown.Clear();
         physicalPressed.Clear();
         pads.Clear();
@@ -70,8 +89,12 @@ public sealed class DeviceInput
             foreach (var b in pad.Buttons) padDown.Add(b);
             stickLeaning |= MathF.Abs(pad.StickX) >= GamepadMap.DeadZone || MathF.Abs(pad.StickY) >= GamepadMap.DeadZone;
         }
+        return stickLeaning;
+    }
 
-        // Which device the player is on, for the on-screen buttons.
+    /// <summary>Which device the player is on, for the on-screen buttons.</summary>
+    private void NoteDeviceInUse(InputState input, bool stickLeaning)
+    {
         foreach (var k in physicalDown)
             if (!physicalWasDown.Contains(k)) input.LastUsed = InputDevice.Keyboard;
         if (physicalPressed.Count > 0) input.LastUsed = InputDevice.Keyboard;
@@ -79,10 +102,11 @@ public sealed class DeviceInput
             if (!padWasDown.Contains(b)) input.LastUsed = InputDevice.Gamepad;
         if (stickLeaning && !padStickWasLeaning) input.LastUsed = InputDevice.Gamepad;
         padStickWasLeaning = stickLeaning;
+    }
 
-        if (settings.Capture is { } capture) Capture(settings, capture);
-
-        // What the bindings make of the devices.
+    /// <summary>What the bindings make of the devices: the game's keys held, and those pressed and let go between frames.</summary>
+    private void Bind(InputBindings bindings)
+    {
         wanted.Clear();
         foreach (var k in physicalDown)
             if (!swallowedKeys.Contains(k)) bindings.GameKeysOfKey(k, wanted);
@@ -95,10 +119,12 @@ public sealed class DeviceInput
         tapped.Clear();
         foreach (var k in physicalPressed)
             if (!physicalDown.Contains(k) && !swallowedKeys.Contains(k)) bindings.GameKeysOfKey(k, tapped);
-        ForgetReleased();
+    }
 
-        // In a menu the walking keys walk the buttons; the game does not see them.
-        WidgetLayout? layout = null;
+    /// <summary>In a menu the walking keys walk the buttons; the game does not see them. Escape goes back.</summary>
+    private void RouteMenuKeys(Engine engine, ref WidgetLayout? layout, int renderWidth, int renderHeight)
+    {
+        var input = engine.Input;
         bool escape = (wanted.Contains(Key.Escape) && !engineHeld.Contains(Key.Escape)) || tapped.Contains(Key.Escape);
         // Only a key that could walk a menu makes it worth looking whether this is one.
         bool menuKey = escape || physicalPressed.Contains(Key.Tab) || tapped.Exists(IsMenuKey) || repeating != Key.None;
@@ -126,7 +152,11 @@ public sealed class DeviceInput
         if (!menu) repeating = Key.None;
         (wantedBefore, heldNow) = (heldNow, wantedBefore);
         if (input.Focused is { } f && (f.IsDestroyed || !f.ActiveInHierarchy)) input.Focused = null;
+    }
 
+    /// <summary>The game's keys that went down, came up or were tapped since the last frame, to the engine and any listener.</summary>
+    private void SendKeys(InputState input)
+    {
         foreach (var k in wanted)
         {
             if (engineHeld.Contains(k)) continue;
@@ -146,13 +176,6 @@ public sealed class DeviceInput
             input.KeyTap(k);
             Listener?.KeyTap(k);
         }
-
-        physicalWasDown.Clear();
-        foreach (var k in physicalDown) physicalWasDown.Add(k);
-        padWasDown.Clear();
-        foreach (var b in padDown) padWasDown.Add(b);
-
-        FeedPointer(engine, ref layout, renderWidth, renderHeight);
     }
 
     private static readonly IReadOnlySet<PadButton> EmptyButtons = new HashSet<PadButton>();

@@ -44,33 +44,14 @@ public sealed record AdPiece(string Name, string Title, string Tagline, IReadOnl
     public static AdPiece Load(string contentDir, string name)
     {
         var file = Path.Combine(contentDir, Folder, name + ".yaml");
-        string text;
-        try
-        {
-            text = File.ReadAllText(file);
-        }
-        catch (IOException e)
-        {
-            throw Fail(file, 1, 1, e.Message);
-        }
-        var stream = new YamlStream();
-        try
-        {
-            stream.Load(new StringReader(text));
-        }
-        catch (YamlException e)
-        {
-            throw Fail(file, (int)e.Start.Line, (int)e.Start.Column, e.Message);
-        }
-        if (stream.Documents.Count != 1 || stream.Documents[0].RootNode is not YamlMappingNode map)
-            throw Fail(file, 1, 1, "an ad piece is one mapping of title, tagline, lines, art and background");
-
+        var map = ReadMapping(file);
         string? title = null, tagline = null, art = null;
         var background = Color.FromHex("#F3E3C3");
         var lines = new List<string>();
         foreach (var (keyNode, value) in map.Children)
         {
-            var key = ((YamlScalarNode)keyNode).Value;
+            if (keyNode is not YamlScalarNode { Value: { } key })
+                throw Fail(file, keyNode, "a key is a plain word (title, tagline, lines, art, background)");
             switch (key)
             {
                 case "title": title = Text(file, value, key); break;
@@ -96,6 +77,32 @@ public sealed record AdPiece(string Name, string Title, string Tagline, IReadOnl
         if (!File.Exists(Path.Combine(contentDir, art)))
             throw Fail(file, map, $"art '{art}' does not exist");
         return new AdPiece(name, title, tagline, lines, art, background);
+    }
+
+    /// <summary>The file's one mapping, or the fault where it does not read as one.</summary>
+    private static YamlMappingNode ReadMapping(string file)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (IOException e)
+        {
+            throw Fail(file, 1, 1, e.Message);
+        }
+        var stream = new YamlStream();
+        try
+        {
+            stream.Load(new StringReader(text));
+        }
+        catch (YamlException e)
+        {
+            throw Fail(file, (int)e.Start.Line, (int)e.Start.Column, e.Message);
+        }
+        if (stream.Documents.Count != 1 || stream.Documents[0].RootNode is not YamlMappingNode map)
+            throw Fail(file, 1, 1, "an ad piece is one mapping of title, tagline, lines, art and background");
+        return map;
     }
 
     private static string Text(string file, YamlNode node, string key) =>

@@ -68,26 +68,46 @@ public static class AnimationLoader
         {
             var root = new YamlFields(yaml, yaml.LoadRoot(text), "an animation file",
                 "parameters", "default", "states", "transitions", "clips");
+            var parameterList = ReadParameters(root);
+            var clips = ReadClips(root);
+            var (states, statesByName) = ReadStates(root, clips);
 
+            var defaultState = states[0];
+            if (root.Optional("default") is { } defaultNode)
+                defaultState = FindState(defaultNode, "default", statesByName);
+
+            var anyState = ReadTransitions(root, states, statesByName);
+            return new AnimationControllerData(yaml.File, parameterList, states, defaultState, anyState, clips);
+        }
+
+        private List<AnimationParameter> ReadParameters(YamlFields root)
+        {
             var parameterList = new List<AnimationParameter>();
-            if (root.Optional("parameters") is { } parameterNode && !AnimationYaml.IsNull(parameterNode))
+            if (root.Optional("parameters") is not { } parameterNode || AnimationYaml.IsNull(parameterNode)) return parameterList;
+            foreach (var (key, value) in yaml.Mapping(parameterNode, "parameters").Children)
             {
-                foreach (var (key, value) in yaml.Mapping(parameterNode, "parameters").Children)
-                {
-                    string name = yaml.Name(key, "a parameter name");
-                    var parameter = new AnimationParameter(name, yaml.Integer(value, $"parameter '{name}'"));
-                    parameters[name] = parameter;
-                    parameterList.Add(parameter);
-                }
+                string name = yaml.Name(key, "a parameter name");
+                var parameter = new AnimationParameter(name, yaml.Integer(value, $"parameter '{name}'"));
+                parameters[name] = parameter;
+                parameterList.Add(parameter);
             }
+            return parameterList;
+        }
 
+        private Dictionary<string, AnimationClip> ReadClips(YamlFields root)
+        {
             var clips = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
             foreach (var (key, value) in yaml.Mapping(root.Required("clips"), "clips").Children)
             {
                 string name = yaml.Name(key, "a clip name");
                 clips[name] = ReadClip(name, value);
             }
+            return clips;
+        }
 
+        private (List<AnimationState> States, Dictionary<string, AnimationState> ByName) ReadStates(YamlFields root,
+            Dictionary<string, AnimationClip> clips)
+        {
             var statesNode = yaml.Mapping(root.Required("states"), "states");
             if (statesNode.Children.Count == 0) throw yaml.Error(statesNode, "states must list at least one state");
             var states = new List<AnimationState>();
@@ -101,11 +121,13 @@ public static class AnimationLoader
                 states.Add(state);
                 statesByName[name] = state;
             }
+            return (states, statesByName);
+        }
 
-            var defaultState = states[0];
-            if (root.Optional("default") is { } defaultNode)
-                defaultState = FindState(defaultNode, "default", statesByName);
-
+        /// <summary>Gives each state its transitions out; returns those from every state.</summary>
+        private List<AnimationTransition> ReadTransitions(YamlFields root, List<AnimationState> states,
+            Dictionary<string, AnimationState> statesByName)
+        {
             var anyState = new List<AnimationTransition>();
             var outgoing = states.ToDictionary(s => s, _ => new List<AnimationTransition>());
             if (root.Optional("transitions") is { } transitionsNode && !AnimationYaml.IsNull(transitionsNode))
@@ -118,8 +140,7 @@ public static class AnimationLoader
                 }
             }
             foreach (var state in states) state.SetTransitions(outgoing[state]);
-
-            return new AnimationControllerData(yaml.File, parameterList, states, defaultState, anyState, clips);
+            return anyState;
         }
 
         private AnimationState ReadState(string name, YamlNode key, YamlNode value, Dictionary<string, AnimationClip> clips)

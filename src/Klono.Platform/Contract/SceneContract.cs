@@ -76,19 +76,32 @@ public static class SceneContract
         var tags = new HashSet<string>(StringComparer.Ordinal);
         var all = new List<SceneObject>();
         foreach (var root in roots) Collect(root, all);
-        foreach (var o in all)
-        {
-            names.Add(o.Name);
-            if (o.Tag.Length > 0) tags.Add(o.Tag);
-        }
+        AddNamesAndTags(all, names, tags);
 
         var faults = new List<string>();
         foreach (var obj in all)
             foreach (var component in obj.Components)
                 CheckOne(obj, component, $"{where(obj)}: {obj.Path}: ", sceneName, names, tags, faults);
+        CheckTemplates(sceneName, all, where, names, tags, faults);
+        return faults;
+    }
 
-        // What the scene's components clone in later (a spear, a respawn effect) must find its
-        // partners too. Their own objects count, since they arrive with them.
+    private static void AddNamesAndTags(List<SceneObject> objects, HashSet<string> names, HashSet<string> tags)
+    {
+        foreach (var o in objects)
+        {
+            names.Add(o.Name);
+            if (o.Tag.Length > 0) tags.Add(o.Tag);
+        }
+    }
+
+    /// <summary>
+    /// What the scene's components clone in later (a spear, a respawn effect) must find its
+    /// partners too. Their own objects count, since they arrive with them.
+    /// </summary>
+    private static void CheckTemplates(string sceneName, List<SceneObject> all, Func<SceneObject, string> where,
+        HashSet<string> names, HashSet<string> tags, List<string> faults)
+    {
         var inScene = new HashSet<SceneObject>(all, ReferenceEqualityComparer.Instance);
         var templates = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
         var pending = new Queue<(SceneObject Template, string Via)>();
@@ -104,11 +117,7 @@ public static class SceneContract
             Collect(template, inside);
             var withOwn = new HashSet<string>(names, StringComparer.Ordinal);
             var tagsWithOwn = new HashSet<string>(tags, StringComparer.Ordinal);
-            foreach (var o in inside)
-            {
-                withOwn.Add(o.Name);
-                tagsWithOwn.Add(o.Tag);
-            }
+            AddNamesAndTags(inside, withOwn, tagsWithOwn);
             foreach (var o in inside)
             {
                 foreach (var component in o.Components)
@@ -119,7 +128,6 @@ public static class SceneContract
                 }
             }
         }
-        return faults;
     }
 
     private static void CheckOne(SceneObject obj, Behaviour component, string at, string sceneName,

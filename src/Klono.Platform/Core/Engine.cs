@@ -77,12 +77,9 @@ public sealed class Engine
     public bool IsKeptAcrossScenes(SceneObject obj) => kept.Contains(obj);
 
     /// <summary>
-    /// One frame, in this order: pending first-frame hooks; the physics steps owed by game time
-    /// (each: physics-step hooks, the world step, then the contact hooks gathered in it), after
-    /// which moving bodies' transforms are set between the last two stepped poses; pointer
-    /// and collider presses; each-frame hooks; timed sequences and async routines whose waits have
-    /// ended; removals asked for this frame; a scene switch asked for this frame, with the new
-    /// scene's first-frame hooks. The host draws after it returns.
+    /// One frame, in the order components rely on (ARCHITECTURE.md lists it): clocks, first-frame
+    /// hooks, physics steps, presses, each-frame hooks, sequences and async continuations, the ad
+    /// network, removals, audio, a scene switch asked for, the camera's fit. The host draws after.
     /// </summary>
     public void Frame(float unscaledDeltaTime)
     {
@@ -94,56 +91,15 @@ public sealed class Engine
             var scene = Scene;
 
             scene.RunFirstFrameHooks();
-
-            physicsDebt += Time.DeltaTime;
-            int steps = 0;
-            if (physicsDebt >= GameTime.FixedDeltaTime - 1e-6) Physics.BeginSteps();
-            while (physicsDebt >= GameTime.FixedDeltaTime - 1e-6 && steps < MaxPhysicsStepsPerFrame)
-            {
-                physicsDebt -= GameTime.FixedDeltaTime;
-                steps++;
-                Time.InPhysicsStep = true;
-                try
-                {
-                    scene.RunPhysicsStepHooks();
-                    Physics.Step(GameTime.FixedDeltaTime);
-                    Physics.DispatchContacts();
-                }
-                finally
-                {
-                    Time.InPhysicsStep = false;
-                }
-            }
-            if (steps == MaxPhysicsStepsPerFrame) physicsDebt = 0;
-            // What the frame shows lies between the last two steps, as far as game time has run on.
-            Physics.Interpolate((float)(physicsDebt / GameTime.FixedDeltaTime));
-
+            RunPhysicsSteps(scene);
             DispatchPointer(scene);
             scene.RunFrameHooks();
             Sequences.RunReady();
             mainThread.Pump();
-            try
-            {
-                Ads.RunFrame(Time.UnscaledDeltaTime);
-            }
-            catch (AggregateException all)
-            {
-                foreach (var e in all.InnerExceptions) Log.Error($"ad network: {e.GetType().Name}: {e.Message}");
-            }
-            catch (Exception e)
-            {
-                Log.Error($"ad network: {e.GetType().Name}: {e.Message}");
-            }
+            RunAdNetwork();
             scene.RunRemovals();
             Audio.Advance(Time.UnscaledDeltaTime);
-
-            if (requestedScene is { } next)
-            {
-                requestedScene = null;
-                // The new scene's first drawn frame already shows what its first-frame hooks set
-                // (panels hidden, the camera on the hero).
-                if (SwitchScene(next)) Scene.RunFirstFrameHooks();
-            }
+            SwitchSceneIfAsked();
             // After everything that moves the camera this frame: keep its view where it belongs.
             GameCamera.Main(Scene)?.FitView(Application.ScreenWidth, Application.ScreenHeight);
         }
@@ -156,6 +112,62 @@ public sealed class Engine
 
     private const int MaxPhysicsStepsPerFrame = 20;
     private double physicsDebt;
+
+    /// <summary>
+    /// The physics steps game time owes, each: physics-step hooks, the world step, then the contact
+    /// hooks gathered in it; then the drawn poses set between the last two steps.
+    /// </summary>
+    private void RunPhysicsSteps(Scene scene)
+    {
+        physicsDebt += Time.DeltaTime;
+        int steps = 0;
+        if (physicsDebt >= GameTime.FixedDeltaTime - 1e-6) Physics.BeginSteps();
+        while (physicsDebt >= GameTime.FixedDeltaTime - 1e-6 && steps < MaxPhysicsStepsPerFrame)
+        {
+            physicsDebt -= GameTime.FixedDeltaTime;
+            steps++;
+            Time.InPhysicsStep = true;
+            try
+            {
+                scene.RunPhysicsStepHooks();
+                Physics.Step(GameTime.FixedDeltaTime);
+                Physics.DispatchContacts();
+            }
+            finally
+            {
+                Time.InPhysicsStep = false;
+            }
+        }
+        if (steps == MaxPhysicsStepsPerFrame) physicsDebt = 0;
+        // What the frame shows lies between the last two steps, as far as game time has run on.
+        Physics.Interpolate((float)(physicsDebt / GameTime.FixedDeltaTime));
+    }
+
+    /// <summary>The ad network's frame; its faults are logged, never let out into the frame.</summary>
+    private void RunAdNetwork()
+    {
+        try
+        {
+            Ads.RunFrame(Time.UnscaledDeltaTime);
+        }
+        catch (AggregateException all)
+        {
+            foreach (var e in all.InnerExceptions) Log.Error($"ad network: {e.GetType().Name}: {e.Message}");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"ad network: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private void SwitchSceneIfAsked()
+    {
+        if (requestedScene is not { } next) return;
+        requestedScene = null;
+        // The new scene's first drawn frame already shows what its first-frame hooks set
+        // (panels hidden, the camera on the hero).
+        if (SwitchScene(next)) Scene.RunFirstFrameHooks();
+    }
 
     // ---------- pointer ----------
 

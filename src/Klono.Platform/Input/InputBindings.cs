@@ -80,21 +80,23 @@ public sealed class InputBindings
     /// <summary>Puts <paramref name="key"/> in the action's slot (0 or 1), replacing what was there.</summary>
     public void BindKey(GameAction action, int slot, Key key)
     {
-        var list = keys[action].ToList();
-        // Choosing again the key a slot holds must not cost the action its other key.
-        if (list.IndexOf(key) == slot) return;
-        list.Remove(key);
-        if (slot < list.Count) list[slot] = key; else list.Add(key);
-        SetKeys(action, list);
+        if (InSlot(keys[action], slot, key) is { } list) SetKeys(action, list);
     }
 
     public void BindButton(GameAction action, int slot, PadButton button)
     {
-        var list = buttons[action].ToList();
-        if (list.IndexOf(button) == slot) return;
-        list.Remove(button);
-        if (slot < list.Count) list[slot] = button; else list.Add(button);
-        SetButtons(action, list);
+        if (InSlot(buttons[action], slot, button) is { } list) SetButtons(action, list);
+    }
+
+    /// <summary>The action's keys or buttons with <paramref name="item"/> in the slot; null when it is there already.</summary>
+    private static List<T>? InSlot<T>(IEnumerable<T> current, int slot, T item)
+    {
+        var list = current.ToList();
+        // Choosing again what a slot holds must not cost the action its other one.
+        if (list.IndexOf(item) == slot) return null;
+        list.Remove(item);
+        if (slot < list.Count) list[slot] = item; else list.Add(item);
+        return list;
     }
 
     /// <summary>Empties the action's slot.</summary>

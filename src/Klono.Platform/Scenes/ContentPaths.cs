@@ -24,27 +24,9 @@ public static class ContentPaths
     /// ~/.local/share/klono) on Linux, %APPDATA%\klono on Windows, ~/Library/Application
     /// Support/klono on macOS.
     /// </summary>
-    public static string DefaultDataDir() => DataDirFor(
-        OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "linux",
-        Environment.GetEnvironmentVariable,
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    public static string DefaultDataDir() => DataDirFor(UserFolders.ThisSystem, Environment.GetEnvironmentVariable, UserFolders.Home);
 
     /// <summary>The data-folder rule for one system, with the environment given (for tests).</summary>
-    public static string DataDirFor(string system, Func<string, string?> environment, string home)
-    {
-        switch (system)
-        {
-            case "windows":
-                var appData = environment("APPDATA");
-                return Path.Combine(string.IsNullOrEmpty(appData) ? Path.Combine(home, "AppData", "Roaming") : appData, "klono");
-            case "macos":
-                return Path.Combine(home, "Library", "Application Support", "klono");
-            default:
-                var xdg = environment("XDG_DATA_HOME");
-                // The XDG rules ignore a relative XDG_DATA_HOME.
-                return string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg)
-                    ? Path.Combine(home, ".local", "share", "klono")
-                    : Path.Combine(xdg, "klono");
-        }
-    }
+    public static string DataDirFor(string system, Func<string, string?> environment, string home) =>
+        UserFolders.KlonoFolder(system, environment, home, "XDG_DATA_HOME", [".local", "share"]);
 }

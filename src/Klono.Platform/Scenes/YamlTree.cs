@@ -191,47 +191,9 @@ public static class YamlTree
         if (text.Length > MaxFileBytes) throw Error(file, 1, 1, StrictYaml.TooLarge);
 
         var parser = new Parser(new StringReader(text));
-        var open = new Stack<(YNode Node, YScalar? PendingKey)>();
-        var anchors = new Dictionary<string, YNode>(StringComparer.Ordinal);
-        YNode? root = null;
-        int documents = 0;
-        long aliasExpansion = 0;
-
         try
         {
-            while (parser.MoveNext())
-            {
-                var e = parser.Current!;
-                switch (e)
-                {
-                    case StreamStart or StreamEnd or DocumentEnd:
-                        continue;
-                    case DocumentStart:
-                        if (++documents > 1) throw Error(file, e.Start, "a content file holds one YAML document");
-                        continue;
-                    case Comment:
-                        continue;
-                }
-
-                if (e is MappingEnd or SequenceEnd)
-                {
-                    Close(file, open, anchors);
-                    continue;
-                }
-
-                var node = NodeOf(file, e, open.Count, anchors, ref aliasExpansion, out var anchorName);
-                // An alias is the anchored node itself, and keeps the anchor's position.
-                if (e is not AnchorAlias)
-                {
-                    node.Line = (int)e.Start.Line;
-                    node.Column = (int)e.Start.Column;
-                }
-
-                Attach(file, open, ref root, node);
-
-                if (node is YMap or YSeq && e is not AnchorAlias) Open(file, e, open, node, anchorName);
-                else if (anchorName is not null) anchors[anchorName] = node;
-            }
+            return ReadNodes(file, parser);
         }
         catch (YamlException ye)
         {
@@ -242,6 +204,50 @@ public static class YamlTree
             // YamlDotNet gives up like this on some malformed input; point past the last part it understood.
             var at = parser.Current?.End ?? Mark.Empty;
             throw Error(file, Math.Max(1, (int)at.Line), Math.Max(1, (int)at.Column), "malformed YAML after this point");
+        }
+    }
+
+    /// <summary>The parser's events made into the tree, anchors and aliases resolved; the root, or null for an empty file.</summary>
+    private static YNode? ReadNodes(string file, Parser parser)
+    {
+        var open = new Stack<(YNode Node, YScalar? PendingKey)>();
+        var anchors = new Dictionary<string, YNode>(StringComparer.Ordinal);
+        YNode? root = null;
+        int documents = 0;
+        long aliasExpansion = 0;
+
+        while (parser.MoveNext())
+        {
+            var e = parser.Current!;
+            switch (e)
+            {
+                case StreamStart or StreamEnd or DocumentEnd:
+                    continue;
+                case DocumentStart:
+                    if (++documents > 1) throw Error(file, e.Start, "a content file holds one YAML document");
+                    continue;
+                case Comment:
+                    continue;
+            }
+
+            if (e is MappingEnd or SequenceEnd)
+            {
+                Close(file, open, anchors);
+                continue;
+            }
+
+            var node = NodeOf(file, e, open.Count, anchors, ref aliasExpansion, out var anchorName);
+            // An alias is the anchored node itself, and keeps the anchor's position.
+            if (e is not AnchorAlias)
+            {
+                node.Line = (int)e.Start.Line;
+                node.Column = (int)e.Start.Column;
+            }
+
+            Attach(file, open, ref root, node);
+
+            if (node is YMap or YSeq && e is not AnchorAlias) Open(file, e, open, node, anchorName);
+            else if (anchorName is not null) anchors[anchorName] = node;
         }
         return root;
     }

@@ -18,27 +18,13 @@ public static class SettingsFile
     /// ~/.config/klono) on Linux, %APPDATA%\klono on Windows, ~/Library/Application
     /// Support/klono on macOS.
     /// </summary>
-    public static string DefaultPath() => PathFor(
-        OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "linux",
-        Environment.GetEnvironmentVariable,
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    public static string DefaultPath() => PathIn(Environment.GetEnvironmentVariable);
 
-    public static string PathFor(string system, Func<string, string?> environment, string home)
-    {
-        switch (system)
-        {
-            case "windows":
-                var appData = environment("APPDATA");
-                return Path.Combine(string.IsNullOrEmpty(appData) ? Path.Combine(home, "AppData", "Roaming") : appData, "klono", FileName);
-            case "macos":
-                return Path.Combine(home, "Library", "Application Support", "klono", FileName);
-            default:
-                var xdg = environment("XDG_CONFIG_HOME");
-                // The XDG rules ignore a relative XDG_CONFIG_HOME.
-                var root = string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg) ? Path.Combine(home, ".config") : xdg;
-                return Path.Combine(root, "klono", FileName);
-        }
-    }
+    /// <summary>The settings file on this system, with the environment given.</summary>
+    public static string PathIn(Func<string, string?> environment) => PathFor(UserFolders.ThisSystem, environment, UserFolders.Home);
+
+    public static string PathFor(string system, Func<string, string?> environment, string home) =>
+        Path.Combine(UserFolders.KlonoFolder(system, environment, home, "XDG_CONFIG_HOME", [".config"]), FileName);
 
     /// <summary>Reads the file; a missing file is all defaults and no error.</summary>
     public static PlayerSettings Load(string path, List<string> errors)

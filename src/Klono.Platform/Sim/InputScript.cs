@@ -117,10 +117,7 @@ public sealed class InputScript
         for (int i = 0; i < lines.Length; i++)
         {
             int lineNumber = i + 1;
-            string line = lines[i];
-            int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            line = line.Trim();
+            string line = WithoutComment(lines[i]);
             if (line.Length == 0) continue;
             bool first = !any;
             any = true;
@@ -138,76 +135,96 @@ public sealed class InputScript
             }
             if (parts[0] == "save")
             {
-                if (save is null) errors.Add($"{fileName}:{lineNumber}: a 'save' line needs 'version {SaveVersion}' as the file's first line");
-                else if (events.Count > 0) errors.Add($"{fileName}:{lineNumber}: 'save' lines say where the run starts, so they come before the first event");
-                else if (SaveError(line["save".Length..].Trim(), save) is { } bad) errors.Add($"{fileName}:{lineNumber}: {bad}");
+                if (SaveLineError(line["save".Length..].Trim(), save, afterEvents: events.Count > 0) is { } bad) errors.Add($"{fileName}:{lineNumber}: {bad}");
                 continue;
             }
             if (parts[0] == "assist")
             {
                 string setting = line["assist".Length..].Trim();
-                int colon = setting.IndexOf(':');
-                string name = colon < 0 ? setting : setting[..colon].Trim();
-                if (events.Count > 0) errors.Add($"{fileName}:{lineNumber}: 'assist' lines say how the run is played, so they come before the first event");
-                else if (colon < 0 || !AssistNames.Contains(name)) errors.Add($"{fileName}:{lineNumber}: expected 'assist NAME: VALUE' with NAME one of {string.Join(", ", AssistNames)}");
+                if (AssistError(setting, afterEvents: events.Count > 0) is { } bad) errors.Add($"{fileName}:{lineNumber}: {bad}");
                 else assists.Add((lineNumber, setting));
                 continue;
             }
-            if (parts.Length < 3)
-            {
-                errors.Add($"{fileName}:{lineNumber}: expected 'FRAME ACTION ARGUMENT', such as '0 hold Right'");
-                continue;
-            }
-            if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
-            {
-                errors.Add($"{fileName}:{lineNumber}: '{parts[0]}' is not a frame number (0, 1, 2, ...)");
-                continue;
-            }
-            string argument = parts[2].Trim();
-            switch (parts[1])
-            {
-                case "hold" or "release" or "press":
-                    if (!TryKey(argument, out var key))
-                    {
-                        errors.Add($"{fileName}:{lineNumber}: '{argument}' is not a key (Left, Right, Up, Down, Space, Enter, Escape, A..Z, ...)");
-                        continue;
-                    }
-                    var keyAction = parts[1] switch { "hold" => InputAction.Hold, "release" => InputAction.Release, _ => InputAction.Press };
-                    events.Add(new InputEvent(frame, keyAction, key, "", lineNumber));
-                    break;
-                case "click" or "down" or "up":
-                    var pointerAction = parts[1] switch { "click" => InputAction.Click, "down" => InputAction.Down, _ => InputAction.Up };
-                    events.Add(new InputEvent(frame, pointerAction, Key.None, argument, lineNumber));
-                    break;
-                default:
-                    errors.Add($"{fileName}:{lineNumber}: unknown action '{parts[1]}' (hold, release, press, click, down, up)");
-                    continue;
-            }
+            if (ReadEvent(parts, lineNumber, events) is { } badEvent) errors.Add($"{fileName}:{lineNumber}: {badEvent}");
         }
-        PlayerSettings? played = null;
-        if (assists.Count > 0)
-        {
-            // Read as the settings file reads them, each at its own line.
-            var settingErrors = new List<string>();
-            played = SettingsFile.Parse(string.Join('\n', assists.Select(a => a.Text)), fileName, settingErrors);
-            foreach (var bad in settingErrors)
-            {
-                // "FILE:N:COL: ..." of the joined text: put back the assist line's own number.
-                var rest = bad.StartsWith(fileName + ":", StringComparison.Ordinal) ? bad[(fileName.Length + 1)..] : bad;
-                int end = rest.IndexOf(':');
-                errors.Add(end > 0 && int.TryParse(rest[..end], out int n) && n >= 1 && n <= assists.Count
-                    ? $"{fileName}:{assists[n - 1].Line}{rest[end..]}" : $"{fileName}: {bad}");
-            }
-        }
-        if (errors.Count > MaxErrors)
-        {
-            int more = errors.Count - MaxErrors;
-            errors.RemoveRange(MaxErrors, more);
-            errors.Add($"{fileName}: and {more} more bad lines");
-        }
+        var played = assists.Count > 0 ? ReadAssists(assists, fileName, errors) : null;
+        CapErrors(errors, fileName);
         if (errors.Count > 0) throw new InputScriptException(errors);
         // Events of one frame keep their order in the file.
         return new InputScript(events.OrderBy(e => e.Frame).ThenBy(e => e.Line).ToList(), fileName, version ?? 1, save?.AsReadOnly(), played);
+    }
+
+    private static string WithoutComment(string line)
+    {
+        int hash = line.IndexOf('#');
+        return (hash >= 0 ? line[..hash] : line).Trim();
+    }
+
+    /// <summary>What is wrong with a "save KEY: VALUE" line, or null (its value put in the save).</summary>
+    private static string? SaveLineError(string entry, Dictionary<string, object>? save, bool afterEvents)
+    {
+        if (save is null) return $"a 'save' line needs 'version {SaveVersion}' as the file's first line";
+        if (afterEvents) return "'save' lines say where the run starts, so they come before the first event";
+        return SaveError(entry, save);
+    }
+
+    /// <summary>What is wrong with an "assist NAME: VALUE" line, or null.</summary>
+    private static string? AssistError(string setting, bool afterEvents)
+    {
+        int colon = setting.IndexOf(':');
+        string name = colon < 0 ? setting : setting[..colon].Trim();
+        if (afterEvents) return "'assist' lines say how the run is played, so they come before the first event";
+        if (colon < 0 || !AssistNames.Contains(name)) return $"expected 'assist NAME: VALUE' with NAME one of {string.Join(", ", AssistNames)}";
+        return null;
+    }
+
+    /// <summary>Adds the event a "FRAME ACTION ARGUMENT" line stands for; else says what is wrong with it.</summary>
+    private static string? ReadEvent(string[] parts, int lineNumber, List<InputEvent> events)
+    {
+        if (parts.Length < 3) return "expected 'FRAME ACTION ARGUMENT', such as '0 hold Right'";
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+            return $"'{parts[0]}' is not a frame number (0, 1, 2, ...)";
+        string argument = parts[2].Trim();
+        switch (parts[1])
+        {
+            case "hold" or "release" or "press":
+                if (!TryKey(argument, out var key))
+                    return $"'{argument}' is not a key (Left, Right, Up, Down, Space, Enter, Escape, A..Z, ...)";
+                var keyAction = parts[1] switch { "hold" => InputAction.Hold, "release" => InputAction.Release, _ => InputAction.Press };
+                events.Add(new InputEvent(frame, keyAction, key, "", lineNumber));
+                return null;
+            case "click" or "down" or "up":
+                var pointerAction = parts[1] switch { "click" => InputAction.Click, "down" => InputAction.Down, _ => InputAction.Up };
+                events.Add(new InputEvent(frame, pointerAction, Key.None, argument, lineNumber));
+                return null;
+            default:
+                return $"unknown action '{parts[1]}' (hold, release, press, click, down, up)";
+        }
+    }
+
+    /// <summary>The assist lines read as the settings file reads them, each fault at its own line.</summary>
+    private static PlayerSettings ReadAssists(List<(int Line, string Text)> assists, string fileName, List<string> errors)
+    {
+        var settingErrors = new List<string>();
+        var played = SettingsFile.Parse(string.Join('\n', assists.Select(a => a.Text)), fileName, settingErrors);
+        foreach (var bad in settingErrors)
+        {
+            // "FILE:N:COL: ..." of the joined text: put back the assist line's own number.
+            var rest = bad.StartsWith(fileName + ":", StringComparison.Ordinal) ? bad[(fileName.Length + 1)..] : bad;
+            int end = rest.IndexOf(':');
+            errors.Add(end > 0 && int.TryParse(rest[..end], out int n) && n >= 1 && n <= assists.Count
+                ? $"{fileName}:{assists[n - 1].Line}{rest[end..]}" : $"{fileName}: {bad}");
+        }
+        return played;
+    }
+
+    /// <summary>A damaged file lists its first bad lines and counts the rest.</summary>
+    private static void CapErrors(List<string> errors, string fileName)
+    {
+        if (errors.Count <= MaxErrors) return;
+        int more = errors.Count - MaxErrors;
+        errors.RemoveRange(MaxErrors, more);
+        errors.Add($"{fileName}: and {more} more bad lines");
     }
 
     private static string? VersionError(string[] parts, bool first, bool seen)

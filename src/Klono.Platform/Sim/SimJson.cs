@@ -23,6 +23,7 @@ public static class SimJson
 
     public static void Write(StringBuilder sb, object? value, int depth)
     {
+        if (TryWriteNumbers(sb, value)) return;
         switch (value)
         {
             case null:
@@ -34,35 +35,8 @@ public static class SimJson
             case string s:
                 String(sb, s);
                 return;
-            case float f:
-                Number(sb, f);
-                return;
-            case double d:
-                Number(sb, d);
-                return;
-            case decimal m:
-                sb.Append(m.ToString(CultureInfo.InvariantCulture));
-                return;
-            case sbyte or byte or short or ushort or int or uint or long or ulong:
-                sb.Append(System.Convert.ToString(value, CultureInfo.InvariantCulture));
-                return;
             case Enum e:
                 String(sb, e.ToString());
-                return;
-            case Vector2 v:
-                Numbers(sb, v.X, v.Y);
-                return;
-            case Vector3 v:
-                Numbers(sb, v.X, v.Y, v.Z);
-                return;
-            case Vector4 v:
-                Numbers(sb, v.X, v.Y, v.Z, v.W);
-                return;
-            case Quaternion q:
-                Numbers(sb, q.X, q.Y, q.Z, q.W);
-                return;
-            case Color c:
-                Numbers(sb, c.R, c.G, c.B, c.A);
                 return;
             case SceneObject o:
                 String(sb, o.Path);
@@ -77,20 +51,62 @@ public static class SimJson
                 String(sb, clip.Name);
                 return;
             case IEnumerable list when depth < MaxDepth:
-                sb.Append('[');
-                bool first = true;
-                foreach (var item in list)
-                {
-                    if (!first) sb.Append(", ");
-                    first = false;
-                    Write(sb, item, depth + 1);
-                }
-                sb.Append(']');
+                WriteList(sb, list, depth);
                 return;
             default:
                 String(sb, value.ToString() ?? "");
                 return;
         }
+    }
+
+    /// <summary>A number, or a vector, quaternion or colour as a list of numbers; false for anything else.</summary>
+    private static bool TryWriteNumbers(StringBuilder sb, object? value)
+    {
+        switch (value)
+        {
+            case float f:
+                Number(sb, f);
+                return true;
+            case double d:
+                Number(sb, d);
+                return true;
+            case decimal m:
+                sb.Append(m.ToString(CultureInfo.InvariantCulture));
+                return true;
+            case sbyte or byte or short or ushort or int or uint or long or ulong:
+                sb.Append(System.Convert.ToString(value, CultureInfo.InvariantCulture));
+                return true;
+            case Vector2 v:
+                Numbers(sb, v.X, v.Y);
+                return true;
+            case Vector3 v:
+                Numbers(sb, v.X, v.Y, v.Z);
+                return true;
+            case Vector4 v:
+                Numbers(sb, v.X, v.Y, v.Z, v.W);
+                return true;
+            case Quaternion q:
+                Numbers(sb, q.X, q.Y, q.Z, q.W);
+                return true;
+            case Color c:
+                Numbers(sb, c.R, c.G, c.B, c.A);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static void WriteList(StringBuilder sb, IEnumerable list, int depth)
+    {
+        sb.Append('[');
+        bool first = true;
+        foreach (var item in list)
+        {
+            if (!first) sb.Append(", ");
+            first = false;
+            Write(sb, item, depth + 1);
+        }
+        sb.Append(']');
     }
 
     private static void Numbers(StringBuilder sb, params float[] values)

@@ -58,20 +58,7 @@ public static class Simulation
         if (frames < 0) throw new SimulationException(["--frames must be 0 or more"]);
         if (!Directory.Exists(contentDir)) throw new SimulationException([$"no content folder at {contentDir}"]);
 
-        var probes = new List<Probe>();
-        var errors = new List<string>();
-        foreach (var text in probeTexts.Distinct())
-        {
-            try
-            {
-                probes.Add(Probe.Parse(text));
-            }
-            catch (ProbeException e)
-            {
-                errors.Add(e.Message);
-            }
-        }
-        if (errors.Count > 0) throw new SimulationException(errors);
+        var probes = ParseProbes(probeTexts);
 
         var log = new EngineLog();
         var assets = new ContentAssets(contentDir, components, log);
@@ -81,16 +68,7 @@ public static class Simulation
         if (!loader.Exists(sceneName))
             throw new SimulationException([$"there is no scene '{sceneName}' ({loader.ScenePath(sceneName)} does not exist)"]);
 
-        PreferenceStore prefs;
-        try
-        {
-            prefs = PreferenceStore.Open(dataDir, log);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SimulationException([$"cannot open the data folder {dataDir}: {e.Message}"]);
-        }
-
+        var prefs = OpenPreferences(dataDir, log);
         using var ownPrefs = prefs;
         try
         {
@@ -107,12 +85,7 @@ public static class Simulation
             // The defaults unless a caller or the input file gives some (the assists): never the player's own file.
             Settings = SettingsStore.InMemory(settings ?? input?.Assists),
         };
-        int before = log.Lines.Count;
-        if (!engine.LoadSceneNow(sceneName))
-        {
-            var lines = log.Lines.Skip(before).Select(l => l.StartsWith("error: ", StringComparison.Ordinal) ? l["error: ".Length..] : l).ToList();
-            throw new SimulationException(lines.Count > 0 ? lines : [$"scene '{sceneName}' could not be loaded"]);
-        }
+        LoadScene(engine, sceneName);
 
         var stepper = new FrameStepper(engine, input);
         for (int frame = 0; frame < frames; frame++)
@@ -121,8 +94,57 @@ public static class Simulation
             onFrame?.Invoke(frame);
         }
 
-        var catalog = loader.Components;
+        var values = ReadProbes(probes, engine, loader.Components);
+
+        // Probes read the store in memory; the next run on this folder reads the disk.
+        prefs.Dispose();
+        return new SimulationResult { Frames = frames, Scene = engine.SceneName, Probes = values, Log = log.Lines, HeldByHit = stepper.HeldByHit };
+    }
+
+    private static List<Probe> ParseProbes(IReadOnlyList<string> probeTexts)
+    {
+        var probes = new List<Probe>();
+        var errors = new List<string>();
+        foreach (var text in probeTexts.Distinct())
+        {
+            try
+            {
+                probes.Add(Probe.Parse(text));
+            }
+            catch (ProbeException e)
+            {
+                errors.Add(e.Message);
+            }
+        }
+        if (errors.Count > 0) throw new SimulationException(errors);
+        return probes;
+    }
+
+    private static PreferenceStore OpenPreferences(string dataDir, EngineLog log)
+    {
+        try
+        {
+            return PreferenceStore.Open(dataDir, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SimulationException([$"cannot open the data folder {dataDir}: {e.Message}"]);
+        }
+    }
+
+    /// <summary>Starts the scene; what it could not be built for, as the log says it, is the run's fault.</summary>
+    private static void LoadScene(Engine engine, string sceneName)
+    {
+        int before = engine.Log.Lines.Count;
+        if (engine.LoadSceneNow(sceneName)) return;
+        var lines = engine.Log.Lines.Skip(before).Select(l => l.StartsWith("error: ", StringComparison.Ordinal) ? l["error: ".Length..] : l).ToList();
+        throw new SimulationException(lines.Count > 0 ? lines : [$"scene '{sceneName}' could not be loaded"]);
+    }
+
+    private static List<KeyValuePair<string, object?>> ReadProbes(List<Probe> probes, Engine engine, ComponentCatalog catalog)
+    {
         var values = new List<KeyValuePair<string, object?>>();
+        var errors = new List<string>();
         foreach (var probe in probes)
         {
             try
@@ -135,9 +157,6 @@ public static class Simulation
             }
         }
         if (errors.Count > 0) throw new SimulationException(errors);
-
-        // Probes read the store in memory; the next run on this folder reads the disk.
-        prefs.Dispose();
-        return new SimulationResult { Frames = frames, Scene = engine.SceneName, Probes = values, Log = log.Lines, HeldByHit = stepper.HeldByHit };
+        return values;
     }
 }

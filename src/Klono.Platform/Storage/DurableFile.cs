@@ -23,45 +23,12 @@ internal static class DurableFile
         disk ??= Os.Instance;
         try
         {
-            FileStream stream;
-            try
-            {
-                stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Something left under that name (a folder, a file we may not replace) must not
-                // block saving: take a name nobody has used.
-                tempPath = $"{tempPath}.{Guid.NewGuid():N}.tmp";
-                stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-            }
-            using (stream)
+            using (var stream = OpenTemporary(ref tempPath))
             {
                 stream.Write(bytes);
                 disk.Flush(stream);
             }
-
-            bool backedUp = true;
-            if (File.Exists(path))
-            {
-                try
-                {
-                    // On Unix File.Replace hard-links the old file to the backup name and then renames the
-                    // temporary file over it, so the main file is never missing and nothing is copied.
-                    File.Replace(tempPath, path, backupPath, ignoreMetadataErrors: true);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // Most likely the backup name is taken by something that cannot be removed; the
-                    // rename alone still swaps the files in one step.
-                    File.Move(tempPath, path, overwrite: true);
-                    backedUp = false;
-                }
-            }
-            else
-            {
-                File.Move(tempPath, path, overwrite: true);
-            }
+            bool backedUp = SwapIn(tempPath, path, backupPath);
             disk.SyncFolder(Path.GetDirectoryName(path)!);
             return backedUp;
         }
@@ -69,6 +36,45 @@ internal static class DurableFile
         {
             TryDelete(tempPath);
             throw;
+        }
+    }
+
+    private static FileStream OpenTemporary(ref string tempPath)
+    {
+        try
+        {
+            return new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Something left under that name (a folder, a file we may not replace) must not
+            // block saving: take a name nobody has used.
+            tempPath = $"{tempPath}.{Guid.NewGuid():N}.tmp";
+            return new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+    }
+
+    /// <summary>Renames the written file over the old one, which becomes the backup where it can; false when it could not.</summary>
+    private static bool SwapIn(string tempPath, string path, string backupPath)
+    {
+        if (!File.Exists(path))
+        {
+            File.Move(tempPath, path, overwrite: true);
+            return true;
+        }
+        try
+        {
+            // On Unix File.Replace hard-links the old file to the backup name and then renames the
+            // temporary file over it, so the main file is never missing and nothing is copied.
+            File.Replace(tempPath, path, backupPath, ignoreMetadataErrors: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Most likely the backup name is taken by something that cannot be removed; the
+            // rename alone still swaps the files in one step.
+            File.Move(tempPath, path, overwrite: true);
+            return false;
         }
     }
 

@@ -47,42 +47,14 @@ public static class RichText
         var tokens = Tokenize(text);
         PairTags(tokens);
 
-        var runs = new List<TextRun>();
+        var runs = new RunGatherer();
         var colors = new Stack<Color>();
         var links = new Stack<string>();
-        var pending = new StringBuilder();
-        Color? pendingColor = null;
-        string? pendingLink = null;
-
-        void Flush()
-        {
-            if (pending.Length == 0) return;
-            var s = pending.ToString();
-            pending.Clear();
-            if (runs.Count > 0 && runs[^1].Color == pendingColor && runs[^1].Link == pendingLink)
-                runs[^1] = runs[^1] with { Text = runs[^1].Text + s };
-            else
-                runs.Add(new TextRun(s, pendingColor, pendingLink));
-        }
-
-        void Append(string s)
-        {
-            Color? c = colors.Count > 0 ? colors.Peek() : null;
-            string? l = links.Count > 0 ? links.Peek() : null;
-            if (c != pendingColor || l != pendingLink)
-            {
-                Flush();
-                pendingColor = c;
-                pendingLink = l;
-            }
-            pending.Append(s);
-        }
-
         foreach (var t in tokens)
         {
             if (t.Kind == TagKind.Text || !t.Paired)
             {
-                Append(text.Substring(t.Start, t.Length));
+                runs.Append(text.Substring(t.Start, t.Length), colors.Count > 0 ? colors.Peek() : null, links.Count > 0 ? links.Peek() : null);
                 continue;
             }
             switch (t.Kind, t.Closing)
@@ -93,8 +65,44 @@ public static class RichText
                 case (TagKind.Link, true): links.Pop(); break;
             }
         }
-        Flush();
-        return runs;
+        return runs.Finish();
+    }
+
+    /// <summary>Text gathered into runs: a new run where the look changes, adjacent runs of one look merged.</summary>
+    private struct RunGatherer()
+    {
+        private readonly List<TextRun> runs = new();
+        private readonly StringBuilder pending = new();
+        private Color? pendingColor;
+        private string? pendingLink;
+
+        public void Append(string s, Color? color, string? link)
+        {
+            if (color != pendingColor || link != pendingLink)
+            {
+                Flush();
+                pendingColor = color;
+                pendingLink = link;
+            }
+            pending.Append(s);
+        }
+
+        public List<TextRun> Finish()
+        {
+            Flush();
+            return runs;
+        }
+
+        private readonly void Flush()
+        {
+            if (pending.Length == 0) return;
+            var s = pending.ToString();
+            pending.Clear();
+            if (runs.Count > 0 && runs[^1].Color == pendingColor && runs[^1].Link == pendingLink)
+                runs[^1] = runs[^1] with { Text = runs[^1].Text + s };
+            else
+                runs.Add(new TextRun(s, pendingColor, pendingLink));
+        }
     }
 
     /// <summary>The text a player reads: the tags that count removed.</summary>

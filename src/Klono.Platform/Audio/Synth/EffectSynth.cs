@@ -104,6 +104,14 @@ internal static class EffectSynth
             v.Highpass = yaml.Sweep(hp, "highpass", 20, 20000);
         v.Q = f.Number("q", 1.5, 0.3, 30);
 
+        ReadModulation(yaml, f, v);
+        if (f.Optional("repeat") is { } rep) ReadRepeat(yaml, rep, v);
+        return v;
+    }
+
+    /// <summary>The voice's vibrato (pitch) and tremolo (loudness), where written.</summary>
+    private static void ReadModulation(SynthYaml yaml, YamlFields f, EffectVoice v)
+    {
         if (f.Optional("vibrato") is { } vib)
         {
             var m = new YamlFields(yaml, vib, "vibrato", "rate", "depth");
@@ -117,18 +125,17 @@ internal static class EffectSynth
             v.TremoloRate = m.Number("rate", 8, 0.1, 40);
             v.TremoloDepth = m.Number("depth", 0.5, 0, 1);
         }
+    }
 
-        if (f.Optional("repeat") is { } rep)
-        {
-            var m = new YamlFields(yaml, rep, "repeat", "count", "every", "pitch", "fade", "jitter");
-            v.Count = m.Integer("count", 2, 1, 64);
-            v.Every = m.Number("every", v.Duration, 0.001, 5);
-            v.PitchStep = m.Number("pitch", 1, 0.25, 4);
-            v.Fade = m.Number("fade", 1, 0, 2);
-            v.Jitter = m.Number("jitter", 0, 0, 12);
-        }
-
-        return v;
+    /// <summary>The voice struck again: how many times, how far apart, and each time how much higher, softer and less even.</summary>
+    private static void ReadRepeat(SynthYaml yaml, YamlNode rep, EffectVoice v)
+    {
+        var m = new YamlFields(yaml, rep, "repeat", "count", "every", "pitch", "fade", "jitter");
+        v.Count = m.Integer("count", 2, 1, 64);
+        v.Every = m.Number("every", v.Duration, 0.001, 5);
+        v.PitchStep = m.Number("pitch", 1, 0.25, 4);
+        v.Fade = m.Number("fade", 1, 0, 2);
+        v.Jitter = m.Number("jitter", 0, 0, 12);
     }
 
     public static float[] Render(EffectDescription effect, int sampleRate)
@@ -168,49 +175,14 @@ internal static class EffectSynth
             double t = i / (double)sr;
             double u = t / v.Sweep;
 
-            double env;
-            if (t < v.Duration)
-                env = HeldLevel(v, t);
-            else
-            {
-                double w = 1 - (t - v.Duration) / v.Release;
-                env = v.Release > 0 && w > 0 ? held * w * w : 0;
-            }
-
-            if (v.TremoloDepth > 0)
-                env *= 1 - v.TremoloDepth * (0.5 - 0.5 * Math.Cos(2 * Math.PI * v.TremoloRate * t));
+            double env = Envelope(v, t, held);
 
             double freq = v.Freq is { } sweep ? sweep.At(u) * pitch : 0;
             if (v.VibratoDepth > 0)
                 freq *= Math.Pow(2, v.VibratoDepth * Math.Sin(2 * Math.PI * v.VibratoRate * t) / 12);
             double dt = Math.Min(freq / sr, 0.5);
 
-            double x;
-            switch (v.Wave)
-            {
-                case SynthWave.Sine:
-                    x = Math.Sin(2 * Math.PI * phase);
-                    break;
-                case SynthWave.Square:
-                    x = (phase < 0.5 ? 1.0 : -1.0) + SynthWaves.PolyBlep(phase, dt) - SynthWaves.PolyBlep((phase + 0.5) % 1.0, dt);
-                    break;
-                case SynthWave.Triangle:
-                    x = phase < 0.25 ? 4 * phase : phase < 0.75 ? 2 - 4 * phase : 4 * phase - 4;
-                    break;
-                case SynthWave.Saw:
-                    x = 2 * phase - 1 - SynthWaves.PolyBlep(phase, dt);
-                    break;
-                default:
-                    x = random.NextSigned();
-                    if (v.Freq is not null)
-                    {
-                        band.Tune(freq, v.Q, sr);
-                        x = band.Band(x);
-                    }
-
-                    break;
-            }
-
+            double x = Oscillator(v, phase, dt, freq, random, ref band, sr);
             phase += dt;
             if (phase >= 1)
                 phase -= 1;
@@ -228,6 +200,47 @@ internal static class EffectSynth
             }
 
             output[first + i] += (float)(x * env * volume);
+        }
+    }
+
+    /// <summary>The voice's loudness <paramref name="t"/> seconds in: held, then released (from <paramref name="held"/>), with its tremolo.</summary>
+    private static double Envelope(EffectVoice v, double t, double held)
+    {
+        double env;
+        if (t < v.Duration)
+            env = HeldLevel(v, t);
+        else
+        {
+            double w = 1 - (t - v.Duration) / v.Release;
+            env = v.Release > 0 && w > 0 ? held * w * w : 0;
+        }
+
+        if (v.TremoloDepth > 0)
+            env *= 1 - v.TremoloDepth * (0.5 - 0.5 * Math.Cos(2 * Math.PI * v.TremoloRate * t));
+        return env;
+    }
+
+    /// <summary>One sample of the voice's wave at <paramref name="phase"/>; noise with a pitch goes through a band filter tuned to it.</summary>
+    private static double Oscillator(EffectVoice v, double phase, double dt, double freq, SynthRandom random, ref SynthFilter band, int sr)
+    {
+        switch (v.Wave)
+        {
+            case SynthWave.Sine:
+                return Math.Sin(2 * Math.PI * phase);
+            case SynthWave.Square:
+                return (phase < 0.5 ? 1.0 : -1.0) + SynthWaves.PolyBlep(phase, dt) - SynthWaves.PolyBlep((phase + 0.5) % 1.0, dt);
+            case SynthWave.Triangle:
+                return phase < 0.25 ? 4 * phase : phase < 0.75 ? 2 - 4 * phase : 4 * phase - 4;
+            case SynthWave.Saw:
+                return 2 * phase - 1 - SynthWaves.PolyBlep(phase, dt);
+            default:
+                double x = random.NextSigned();
+                if (v.Freq is not null)
+                {
+                    band.Tune(freq, v.Q, sr);
+                    x = band.Band(x);
+                }
+                return x;
         }
     }
 

@@ -105,9 +105,23 @@ internal static class MusicSynth
             Reverb = top.Number("reverb", 0.25, 0, 1),
         };
         var scale = ParseScale(yaml, top.Required("scale"));
+        var instruments = ParseInstruments(yaml, top.Required("instruments"), music);
+        var partsNode = top.Required("parts");
+        var (parts, order) = ParseParts(yaml, partsNode, instruments, scale, music.Meter);
+        if (top.Optional("form") is { } formNode) order = ParseForm(yaml, formNode, parts);
 
+        double at = PlaceParts(order);
+        music.TotalBeats = at;
+        double seconds = at * music.SecondsPerBeat;
+        if (seconds > MaxLoopSeconds)
+            throw yaml.Error(top.Optional("form") ?? partsNode, $"the loop lasts {seconds:0.#} s; at most {MaxLoopSeconds} s is allowed");
+        return music;
+    }
+
+    /// <summary>The instruments by name, each also added to the music.</summary>
+    private static Dictionary<string, MusicInstrument> ParseInstruments(SynthYaml yaml, YamlNode instrumentNode, MusicDescription music)
+    {
         var instruments = new Dictionary<string, MusicInstrument>(StringComparer.Ordinal);
-        var instrumentNode = top.Required("instruments");
         if (instrumentNode is not YamlMappingNode instrumentMap || instrumentMap.Children.Count == 0)
             throw yaml.Error(instrumentNode, "instruments must map names to instruments, such as 'saron: {type: saron}'");
         foreach (var (key, value) in instrumentMap.Children)
@@ -117,34 +131,46 @@ internal static class MusicSynth
             instruments[name] = instrument;
             music.Instruments.Add(instrument);
         }
+        return instruments;
+    }
 
-        var partsNode = top.Required("parts");
+    /// <summary>The parts by name, and in the order written (the form when there is none).</summary>
+    private static (Dictionary<string, Part> Parts, List<Part> Order) ParseParts(SynthYaml yaml, YamlNode partsNode,
+        Dictionary<string, MusicInstrument> instruments, Scale scale, int meter)
+    {
         if (partsNode is not YamlMappingNode partMap || partMap.Children.Count == 0)
             throw yaml.Error(partsNode, "parts must map part names to their tracks");
         var parts = new Dictionary<string, Part>(StringComparer.Ordinal);
         var order = new List<Part>();
         foreach (var (key, value) in partMap.Children)
         {
-            var part = ParsePart(yaml, yaml.Text(key, "a part name"), value, instruments, scale, music.Meter);
+            var part = ParsePart(yaml, yaml.Text(key, "a part name"), value, instruments, scale, meter);
             parts[yaml.Text(key, "a part name")] = part;
             order.Add(part);
         }
+        return (parts, order);
+    }
 
-        if (top.Optional("form") is { } formNode)
+    /// <summary>The parts in the order the form plays them.</summary>
+    private static List<Part> ParseForm(SynthYaml yaml, YamlNode formNode, Dictionary<string, Part> parts)
+    {
+        var list = yaml.List(formNode, "form");
+        if (list.Children.Count == 0)
+            throw yaml.Error(formNode, "form must name at least one part");
+        var order = new List<Part>();
+        foreach (var item in list.Children)
         {
-            var list = yaml.List(formNode, "form");
-            if (list.Children.Count == 0)
-                throw yaml.Error(formNode, "form must name at least one part");
-            order.Clear();
-            foreach (var item in list.Children)
-            {
-                string name = yaml.Text(item, "a part name in form");
-                if (!parts.TryGetValue(name, out var part))
-                    throw yaml.Error(item, $"there is no part named '{name}'; parts are: {string.Join(", ", parts.Keys)}");
-                order.Add(part);
-            }
+            string name = yaml.Text(item, "a part name in form");
+            if (!parts.TryGetValue(name, out var part))
+                throw yaml.Error(item, $"there is no part named '{name}'; parts are: {string.Join(", ", parts.Keys)}");
+            order.Add(part);
         }
+        return order;
+    }
 
+    /// <summary>Lays the parts end to end, each track repeated to fill its part, into the instruments' strokes; the loop's length in beats.</summary>
+    private static double PlaceParts(List<Part> order)
+    {
         double at = 0;
         foreach (var part in order)
         {
@@ -164,12 +190,7 @@ internal static class MusicSynth
 
             at += part.Beats;
         }
-
-        music.TotalBeats = at;
-        double seconds = at * music.SecondsPerBeat;
-        if (seconds > MaxLoopSeconds)
-            throw yaml.Error(top.Optional("form") ?? partsNode, $"the loop lasts {seconds:0.#} s; at most {MaxLoopSeconds} s is allowed");
-        return music;
+        return at;
     }
 
     private static Scale ParseScale(SynthYaml yaml, YamlNode node)
@@ -193,6 +214,25 @@ internal static class MusicSynth
         bool inCents = cents is not null;
         var steps = (cents ?? ratios)!;
         string what = inCents ? "cents" : "ratios";
+        var entries = ScaleSteps(yaml, steps, what);
+        if (entries.Count is < 2 or > 9)
+            throw yaml.Error(steps, $"a scale needs 2 to 9 degrees, not {entries.Count}");
+        double last = -1;
+        foreach (var (degree, value) in entries.OrderBy(e => e.Degree))
+        {
+            double ratio = inCents ? Math.Pow(2, yaml.Number(value, what, 0, 1199.99) / 1200) : yaml.Number(value, what, 1, 1.9999);
+            if (ratio <= last)
+                throw yaml.Error(value, $"scale degrees must rise with their numbers; degree {degree} is not above the one before");
+            last = ratio;
+            scale.Ratios[degree] = ratio;
+        }
+
+        return scale;
+    }
+
+    /// <summary>A scale's steps by degree: a list counts from degree 1, a mapping names its degrees.</summary>
+    private static List<(int Degree, YamlNode Value)> ScaleSteps(SynthYaml yaml, YamlNode steps, string what)
+    {
         var entries = new List<(int Degree, YamlNode Value)>();
         if (steps is YamlSequenceNode seq)
         {
@@ -208,20 +248,7 @@ internal static class MusicSynth
         {
             throw yaml.Error(steps, $"{what} must be a list, or a mapping from degree to value");
         }
-
-        if (entries.Count is < 2 or > 9)
-            throw yaml.Error(steps, $"a scale needs 2 to 9 degrees, not {entries.Count}");
-        double last = -1;
-        foreach (var (degree, value) in entries.OrderBy(e => e.Degree))
-        {
-            double ratio = inCents ? Math.Pow(2, yaml.Number(value, what, 0, 1199.99) / 1200) : yaml.Number(value, what, 1, 1.9999);
-            if (ratio <= last)
-                throw yaml.Error(value, $"scale degrees must rise with their numbers; degree {degree} is not above the one before");
-            last = ratio;
-            scale.Ratios[degree] = ratio;
-        }
-
-        return scale;
+        return entries;
     }
 
     private static MusicInstrument ParseInstrument(SynthYaml yaml, string name, YamlNode node)
@@ -278,6 +305,30 @@ internal static class MusicSynth
             notes = f.Required("notes");
         }
 
+        var pieces = NoteLines(yaml, notes);
+        bool barred = pieces.Count > 1 || pieces[0].Value!.Contains('|');
+        var reading = new TrackReading(track, scale, meter, step, volume, barred);
+        double beat = 0;
+        foreach (var piece in pieces)
+            beat = ReadNoteLine(yaml, piece, beat, reading);
+
+        track.Beats = beat;
+        if (!barred)
+        {
+            double bars = beat / meter;
+            if (Math.Abs(bars - Math.Round(bars)) > 1e-9)
+                throw yaml.Error(notes, $"the {instrument.Name} track lasts {SynthYaml.Show(beat)} beats, which is not a whole number of {meter}-beat bars");
+        }
+
+        return track;
+    }
+
+    /// <summary>What reading a track's lines of notes goes by.</summary>
+    private readonly record struct TrackReading(Track Track, Scale Scale, int Meter, double Step, double Volume, bool Barred);
+
+    /// <summary>A track's notes as lines of text: one text, or a list of them.</summary>
+    private static List<YamlScalarNode> NoteLines(SynthYaml yaml, YamlNode notes)
+    {
         var pieces = new List<YamlScalarNode>();
         if (notes is YamlSequenceNode seq && seq.Children.Count > 0)
         {
@@ -295,76 +346,76 @@ internal static class MusicSynth
         {
             throw yaml.Error(notes, $"notes must be text such as \"3 5 3 2\" or a list of such lines, not {SynthYaml.Describe(notes)}");
         }
+        return pieces;
+    }
 
-        bool barred = pieces.Count > 1 || pieces[0].Value!.Contains('|');
-        double beat = 0;
-        foreach (var piece in pieces)
+    /// <summary>Reads one line of notes into the track from <paramref name="beat"/> on, each bar held to the meter; the beat after it.</summary>
+    private static double ReadNoteLine(SynthYaml yaml, YamlScalarNode piece, double beat, TrackReading r)
+    {
+        string text = piece.Value!;
+        int line = (int)piece.Start.Line;
+        var columns = new NoteColumns(piece);
+
+        double barStart = beat;
+        int barColumn = -1;
+        bool lastWasBar = false;
+        bool anyNote = false;
+        int i = 0;
+        while (true)
         {
-            string text = piece.Value!;
-            // Columns are exact for one-line scalars; for a block that spans lines, point at its start.
-            bool exact = piece.Start.Line == piece.End.Line && piece.Style is ScalarStyle.Plain or ScalarStyle.SingleQuoted or ScalarStyle.DoubleQuoted;
-            int line = (int)piece.Start.Line;
-            int column0 = (int)piece.Start.Column + (piece.Style is ScalarStyle.Plain ? 0 : 1);
-            int Col(int i) => exact ? column0 + i : (int)piece.Start.Column;
-
-            double barStart = beat;
-            int barColumn = -1;
-            bool lastWasBar = false;
-            bool anyNote = false;
-            int i = 0;
-            while (true)
+            while (i < text.Length && char.IsWhiteSpace(text[i]))
+                i++;
+            bool atEnd = i >= text.Length;
+            if (atEnd || text[i] == '|')
             {
-                while (i < text.Length && char.IsWhiteSpace(text[i]))
-                    i++;
-                bool atEnd = i >= text.Length;
-                if (atEnd || text[i] == '|')
-                {
-                    if (barColumn >= 0)
-                    {
-                        double length = beat - barStart;
-                        if (barred && Math.Abs(length - meter) > 1e-9)
-                            throw yaml.Error(line, barColumn,
-                                $"this bar lasts {SynthYaml.Show(length)} beats, but the meter is {meter} (step {SynthYaml.Show(step)} beats a note)");
-                    }
-                    else if (!atEnd && lastWasBar)
-                    {
-                        throw yaml.Error(line, Col(i), "an empty bar: put notes, '.' or 0 between the bar lines");
-                    }
+                if (barColumn >= 0)
+                    CheckBar(yaml, r, line, barColumn, beat - barStart);
+                else if (!atEnd && lastWasBar)
+                    throw yaml.Error(line, columns.At(i), "an empty bar: put notes, '.' or 0 between the bar lines");
 
-                    if (atEnd)
-                        break;
-                    i++;
-                    lastWasBar = true;
-                    barStart = beat;
-                    barColumn = -1;
-                    continue;
-                }
-
-                int start = i;
-                while (i < text.Length && !char.IsWhiteSpace(text[i]) && text[i] != '|')
-                    i++;
-                if (barColumn < 0)
-                    barColumn = Col(start);
-                if (ReadToken(yaml, text.Substring(start, i - start), line, Col(start), instrument, scale, volume) is { } e)
-                    track.Notes.Add(new TrackNote(beat, e));
-                beat += step;
-                lastWasBar = false;
-                anyNote = true;
+                if (atEnd)
+                    break;
+                i++;
+                lastWasBar = true;
+                barStart = beat;
+                barColumn = -1;
+                continue;
             }
 
-            if (!anyNote)
-                throw yaml.Error(piece, "a line of notes with no notes in it");
+            int start = i;
+            while (i < text.Length && !char.IsWhiteSpace(text[i]) && text[i] != '|')
+                i++;
+            if (barColumn < 0)
+                barColumn = columns.At(start);
+            if (ReadToken(yaml, text.Substring(start, i - start), line, columns.At(start), r.Track.Instrument, r.Scale, r.Volume) is { } e)
+                r.Track.Notes.Add(new TrackNote(beat, e));
+            beat += r.Step;
+            lastWasBar = false;
+            anyNote = true;
         }
 
-        track.Beats = beat;
-        if (!barred)
-        {
-            double bars = beat / meter;
-            if (Math.Abs(bars - Math.Round(bars)) > 1e-9)
-                throw yaml.Error(notes, $"the {instrument.Name} track lasts {SynthYaml.Show(beat)} beats, which is not a whole number of {meter}-beat bars");
-        }
+        if (!anyNote)
+            throw yaml.Error(piece, "a line of notes with no notes in it");
+        return beat;
+    }
 
-        return track;
+    /// <summary>The file's column of each character of a line of notes.</summary>
+    private readonly struct NoteColumns(YamlScalarNode piece)
+    {
+        // Columns are exact for one-line scalars; for a block that spans lines, point at its start.
+        private readonly bool exact = piece.Start.Line == piece.End.Line && piece.Style is ScalarStyle.Plain or ScalarStyle.SingleQuoted or ScalarStyle.DoubleQuoted;
+        private readonly int first = (int)piece.Start.Column + (piece.Style is ScalarStyle.Plain ? 0 : 1);
+        private readonly int start = (int)piece.Start.Column;
+
+        public int At(int i) => exact ? first + i : start;
+    }
+
+    /// <summary>Where bars are written, each one lasts the meter.</summary>
+    private static void CheckBar(SynthYaml yaml, TrackReading r, int line, int barColumn, double length)
+    {
+        if (r.Barred && Math.Abs(length - r.Meter) > 1e-9)
+            throw yaml.Error(line, barColumn,
+                $"this bar lasts {SynthYaml.Show(length)} beats, but the meter is {r.Meter} (step {SynthYaml.Show(r.Step)} beats a note)");
     }
 
     /// <summary>One note of cipher notation: 5, 6' (up an octave), 2, (down), 3! (accent), 1? (soft), . (let ring), 0 (damp), d t k (kendang).</summary>
@@ -375,29 +426,8 @@ internal static class MusicSynth
         if (token == "0")
             return new MusicStroke { Damp = true };
 
-        int i = 0;
         bool drum = instrument.Preset.Style == GamelanStyle.Drum;
-        char first = token[0];
-        int degree = 0;
-        char stroke = '\0';
-        int octave = 0;
-        if (first is >= '1' and <= '9')
-        {
-            degree = first - '0';
-            i = 1;
-            while (i < token.Length && token[i] is '\'' or ',')
-                octave += token[i++] == '\'' ? 1 : -1;
-        }
-        else if (first is 'd' or 't' or 'k')
-        {
-            stroke = first;
-            i = 1;
-        }
-
-        double velocity = 1;
-        if (i > 0 && i < token.Length && token[i] is '!' or '?')
-            velocity = token[i++] == '!' ? 1.4 : 0.55;
-        if (i == 0 || i != token.Length)
+        if (!TrySpell(token, out int degree, out char stroke, out int octave, out double velocity))
             throw yaml.Error(line, column,
                 $"'{token}' is not a note; write a degree such as 5, 6' (higher) or 2, (lower), '.' to let ring, 0 to damp, or d t k for kendang");
         if (drum && stroke == '\0')
@@ -422,15 +452,62 @@ internal static class MusicSynth
         return e;
     }
 
+    /// <summary>A note's spelling: a degree and its octave marks, or a kendang stroke, then an accent or a soft mark.</summary>
+    private static bool TrySpell(string token, out int degree, out char stroke, out int octave, out double velocity)
+    {
+        int i = 0;
+        char first = token[0];
+        degree = 0;
+        stroke = '\0';
+        octave = 0;
+        if (first is >= '1' and <= '9')
+        {
+            degree = first - '0';
+            i = 1;
+            while (i < token.Length && token[i] is '\'' or ',')
+                octave += token[i++] == '\'' ? 1 : -1;
+        }
+        else if (first is 'd' or 't' or 'k')
+        {
+            stroke = first;
+            i = 1;
+        }
+
+        velocity = 1;
+        if (i > 0 && i < token.Length && token[i] is '!' or '?')
+            velocity = token[i++] == '!' ? 1.4 : 0.55;
+        return i > 0 && i == token.Length;
+    }
+
     private readonly record struct NoteKey(int Instrument, double Freq, char Stroke, int Length, int DampAt);
 
     public static float[] Render(MusicDescription music, int sampleRate, bool normalise = true)
     {
         int total = music.SampleCount(sampleRate);
+        var (keys, strokes) = Score(music, sampleRate, total);
+
+        // Notes are independent of each other, so rendering them side by side changes no sample.
+        var notes = new float[keys.Count][];
+        Parallel.For(0, keys.Count, k => notes[k] = RenderNote(music.Instruments[keys[k].Instrument], keys[k], sampleRate));
+
+        var output = new float[total];
+        foreach (var (note, at, gain) in strokes)
+            MixWrapped(output, notes[note], at, gain);
+        if (music.Reverb > 0)
+            LoopReverb.Apply(output, music.Reverb, sampleRate);
+        if (normalise)
+            SynthWaves.Normalise(output, music.Gain);
+        return output;
+    }
+
+    /// <summary>
+    /// The distinct notes of the loop and every stroke of one of them: where it sounds and how loud.
+    /// Gamelan repeats itself a lot: each distinct note is rendered once and mixed in wherever it sounds.
+    /// </summary>
+    private static (List<NoteKey> Keys, List<(int Note, int At, float Gain)> Strokes) Score(MusicDescription music, int sampleRate, int total)
+    {
         double samplesPerBeat = music.SecondsPerBeat * sampleRate;
         var random = new SynthRandom(music.Seed);
-
-        // Gamelan repeats itself a lot: each distinct note is rendered once and mixed in wherever it sounds.
         var distinct = new Dictionary<NoteKey, int>();
         var keys = new List<NoteKey>();
         var strokes = new List<(int Note, int At, float Gain)>();
@@ -448,20 +525,9 @@ internal static class MusicSynth
                 var e = events[j];
                 if (e.Damp)
                     continue;
-                int length = natural;
-                int dampAt = -1;
-                if (stopper[j] >= 0)
-                {
-                    double gapBeats = events[stopper[j]].Beat - e.Beat;
-                    if (gapBeats <= 0)
-                        gapBeats += music.TotalBeats;
-                    int gap = (int)Math.Round(gapBeats * samplesPerBeat);
-                    if (gap + release < natural)
-                    {
-                        length = gap + release;
-                        dampAt = gap;
-                    }
-                }
+                var (length, dampAt) = stopper[j] >= 0
+                    ? Stopped(events[stopper[j]].Beat - e.Beat, music.TotalBeats, samplesPerBeat, natural, release)
+                    : (natural, -1);
 
                 var key = new NoteKey(ii, e.Freq, e.Stroke, length, dampAt);
                 if (!distinct.TryGetValue(key, out int note))
@@ -476,19 +542,16 @@ internal static class MusicSynth
                 strokes.Add((note, (int)(Math.Round(e.Beat * samplesPerBeat) % total), (float)gain));
             }
         }
+        return (keys, strokes);
+    }
 
-        // Notes are independent of each other, so rendering them side by side changes no sample.
-        var notes = new float[keys.Count][];
-        Parallel.For(0, keys.Count, k => notes[k] = RenderNote(music.Instruments[keys[k].Instrument], keys[k], sampleRate));
-
-        var output = new float[total];
-        foreach (var (note, at, gain) in strokes)
-            MixWrapped(output, notes[note], at, gain);
-        if (music.Reverb > 0)
-            LoopReverb.Apply(output, music.Reverb, sampleRate);
-        if (normalise)
-            SynthWaves.Normalise(output, music.Gain);
-        return output;
+    /// <summary>A note's length and where it is damped, when what silences it comes before it would ring out (across the loop's end too).</summary>
+    private static (int Length, int DampAt) Stopped(double gapBeats, double totalBeats, double samplesPerBeat, int natural, int release)
+    {
+        if (gapBeats <= 0)
+            gapBeats += totalBeats;
+        int gap = (int)Math.Round(gapBeats * samplesPerBeat);
+        return gap + release < natural ? (gap + release, gap) : (natural, -1);
     }
 
     private static int Release(GamelanPreset preset, int sampleRate) => Math.Max(1, (int)(preset.Release * sampleRate));
