@@ -17,8 +17,9 @@ public static class SimCommand
             using var progress = FrameProgress.ForTerminal(run.Name, frames);
             // Sounds rendered once are read back from the cache `play` keeps in a data folder given
             // with --data-dir, rather than synthesised on every run; a trial run without one leaves
-            // the player's own folder alone.
-            var sounds = run.DataDir is { } home && Path.IsPathRooted(home) ? Path.Combine(home, "cache", "sounds") : null;
+            // the player's own folder alone and keeps them in the user's cache folder instead.
+            var sounds = run.DataDir is { } home ? (Path.IsPathRooted(home) ? Path.Combine(home, "cache", "sounds") : null)
+                : SoundCacheFolder(run.Context.Environment);
             var result = Simulation.Run(run.ContentDir, data.Path, scene, frames, input, probes, GameComponents.Catalog(), progress.Frame,
                 prepareAssets: sounds is null ? null : assets => ClipCache.Install(assets, sounds));
             run.Output.WriteLine(result.ToJson());
@@ -32,6 +33,26 @@ public static class SimCommand
         {
             return run.FailEach(e.Errors);
         }
+    }
+
+    /// <summary>
+    /// Where a run without a data folder keeps rendered sounds: the system's folder for caches
+    /// ($XDG_CACHE_HOME/klono/sounds, else ~/.cache/klono/sounds on Linux), or none without a home.
+    /// </summary>
+    internal static string? SoundCacheFolder(Func<string, string?> environment)
+    {
+        string root;
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            root = Environment.GetFolderPath(OperatingSystem.IsWindows() ? Environment.SpecialFolder.LocalApplicationData : Environment.SpecialFolder.InternetCache);
+        else
+        {
+            var xdg = environment("XDG_CACHE_HOME");
+            var home = environment("HOME");
+            // The XDG rules ignore a relative XDG_CACHE_HOME.
+            root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg
+                : !string.IsNullOrEmpty(home) && Path.IsPathRooted(home) ? Path.Combine(home, ".cache") : "";
+        }
+        return Path.IsPathRooted(root) ? Path.Combine(root, "klono", "sounds") : null;
     }
 
     /// <summary>For tests: the run with its writers and folders given.</summary>

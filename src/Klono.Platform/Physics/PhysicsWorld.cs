@@ -175,12 +175,14 @@ public sealed class PhysicsWorld
         }
 
         stepping = true;
+        sweep.BeforeStep();
         try
         {
             world.Step(dt);
         }
         finally
         {
+            sweep.AfterStep();
             stepping = false;
         }
 

@@ -99,7 +99,11 @@ internal sealed class TriggerOverlaps(PhysicsWorld owner, IBroadPhase broadPhase
 
     private void Queue(ContactKind kind, OverlapPair pair) => reports.QueueTrigger(kind, pair.A, pair.B);
 
-    private static readonly Comparison<OverlapPair> OverlapOrder = static (x, y) => x.Key.CompareTo(y.Key);
+    /// <summary>By key; a struct, so the general sort is made for it and calls no delegate per comparison.</summary>
+    private readonly struct ByKey : IComparer<OverlapPair>
+    {
+        public int Compare(OverlapPair x, OverlapPair y) => x.Key.CompareTo(y.Key);
+    }
 
     /// <summary>
     /// The pairs come out of the pair table in nearly the same order every step: an insertion sort
@@ -118,7 +122,7 @@ internal sealed class TriggerOverlaps(PhysicsWorld owner, IBroadPhase broadPhase
                 if (--budget < 0)
                 {
                     list[j] = item;
-                    list.Sort(OverlapOrder);
+                    System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list).Sort(new ByKey());
                     return;
                 }
             }

@@ -1,6 +1,8 @@
 using AABB = nkast.Aether.Physics2D.Collision.AABB;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AetherContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using ContactVelocityConstraint = nkast.Aether.Physics2D.Dynamics.Contacts.ContactVelocityConstraint;
 using AetherFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -15,12 +17,16 @@ namespace Klono.Platform;
 /// for it, or against everything near when the moving side is a bullet; two dynamic bodies are
 /// never swept against each other. So a fast body with no dynamic body near is a bullet for the
 /// step; one with dynamic bodies near has the still bodies it may meet ask for the sweep.
+/// A still body asking for it would have Aether sweep everything touching it too (a crowd on one
+/// piece of ground), so the touching contacts of bodies that did not ask sit the sweep out.
 /// </summary>
 internal sealed class TunnellingSweep(AetherWorld world)
 {
     /// <summary>Before a step's planning: no body is swept unless this step's plan asks for it.</summary>
     internal void SweepNothing()
     {
+        sweptStills.Clear();
+        stillSweepers.Clear();
         var list = world.BodyList;
         for (int i = 0; i < list.Count; i++)
         {
@@ -42,8 +48,55 @@ internal sealed class TunnellingSweep(AetherWorld world)
         if (!NeedsSweep(native, dt)) return;
         // Each swept contact costs the same, so the way that sweeps fewer is taken.
         if (!dynamicNear && ContactCount(native) <= StillContactCount()) native.IsBullet = true;
-        else foreach (var still in meetable) still.IgnoreCCD = false;
+        else
+        {
+            foreach (var still in meetable)
+            {
+                still.IgnoreCCD = false;
+                if (!sweptStills.Contains(still)) sweptStills.Add(still);
+            }
+            stillSweepers.Add(native);
+        }
     }
+
+    // This step's still bodies that ask for the sweep, and the bodies they ask for it for.
+    private readonly List<AetherBody> sweptStills = new();
+    private readonly List<AetherBody> stillSweepers = new();
+    private readonly List<AetherContact> heldBack = new();
+    private nkast.Aether.Physics2D.Dynamics.PostSolveDelegate? holdBack;
+
+    /// <summary>
+    /// Just before the step. Aether sweeps after the step's solve and reports each solved contact
+    /// before that: a contact between a still body asking for the sweep and a dynamic body that
+    /// did not ask is disabled there, and the sweep passes a disabled contact by. Only touching
+    /// contacts are reported; the few untouching ones are swept as before.
+    /// </summary>
+    internal void BeforeStep() =>
+        world.ContactManager.PostSolve = sweptStills.Count > 0 ? holdBack ??= HoldBackBystander : null;
+
+    /// <summary>Just after the step: contacts left out of the sweep take part again.</summary>
+    internal void AfterStep()
+    {
+        foreach (var c in heldBack) c.Enabled = true;
+        heldBack.Clear();
+        world.ContactManager.PostSolve = null;
+    }
+
+    private void HoldBackBystander(AetherContact contact, ContactVelocityConstraint impulse)
+    {
+        if (!contact.Enabled) return;
+        var a = contact.FixtureA.Body;
+        var b = contact.FixtureB.Body;
+        if (!IsBystander(a, b) && !IsBystander(b, a)) return;
+        contact.Enabled = false;
+        heldBack.Add(contact);
+    }
+
+    /// <summary>A dynamic body that did not ask, on a still body that asks for the sweep.</summary>
+    private bool IsBystander(AetherBody mover, AetherBody still) =>
+        mover.BodyType == AetherBodyType.Dynamic && !mover.IsBullet
+        && still.BodyType != AetherBodyType.Dynamic && !still.IgnoreCCD
+        && sweptStills.Contains(still) && !stillSweepers.Contains(mover);
 
     private static int ContactCount(AetherBody body)
     {

@@ -71,4 +71,18 @@ public sealed class SimCommandTests : IDisposable
         Assert.Contains(message, errors);
         Assert.DoesNotContain("   at ", errors);
     }
+
+    // XDG_CACHE_HOME, HOME, the folder a run without --data-dir keeps rendered sounds in
+    [Theory]
+    [InlineData("/x/cache", "/home/k", "/x/cache/klono/sounds")]
+    [InlineData("relative/cache", "/home/k", "/home/k/.cache/klono/sounds")]
+    [InlineData(null, "/home/k", "/home/k/.cache/klono/sounds")]
+    [InlineData(null, null, null)]
+    [InlineData(null, "relative", null)]
+    public void A_run_without_a_data_folder_keeps_sounds_in_the_users_cache_folder(string? xdg, string? home, string? expected)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
+        var folder = SimCommand.SoundCacheFolder(name => name switch { "XDG_CACHE_HOME" => xdg, "HOME" => home, _ => null });
+        Assert.Equal(expected, folder);
+    }
 }

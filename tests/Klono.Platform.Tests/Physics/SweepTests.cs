@@ -47,6 +47,31 @@ public class SweepTests
     }
 
     [Fact]
+    public void SpearsThrownIntoACrowdOnAThinFloorStopAndTheCrowdStaysOnIt()
+    {
+        // The crates touch the floor the spears need swept: they sit that sweep out, the spears
+        // and the slammed box (each with a crate beside it, so no free bullet) must not.
+        var rig = new PhysicsRig();
+        rig.Box("thin", 0, -0.025f, 8, 0.05f);
+        var crates = new[] { -1.2f, -0.4f, 0.4f, 1.2f }.Select(x => rig.Box($"crate {x}", x, 0.2f, 0.4f, 0.4f, BodyType.Dynamic)).ToList();
+        // Resting on the floor between two crates, then slammed down into it: already touching.
+        var slammed = rig.Box("slammed", 0, 0.15f, 0.3f, 0.3f, BodyType.Dynamic);
+        rig.Run(0.5f);
+        var spears = new[] { -0.8f, 0.8f }.Select(x => rig.Box($"spear {x}", x, 3, 0.2f, 0.2f, BodyType.Dynamic)).Append(slammed).ToList();
+        foreach (var spear in spears)
+        {
+            var body = spear.GetComponent<Body>()!;
+            body.GravityScale = 0;
+            body.Velocity = new Vector2(0, -60);
+        }
+
+        rig.Run(1);
+
+        foreach (var spear in spears) Assert.True(PhysicsRig.Position(spear).Y > 0, $"{spear.Name} ended at {PhysicsRig.Position(spear)}");
+        foreach (var crate in crates) Assert.Equal(0.2f, PhysicsRig.Position(crate).Y, 0.03f);
+    }
+
+    [Fact]
     public void AHeroFallingFarLandsOnAThinFloor()
     {
         var rig = new PhysicsRig();
