@@ -6,9 +6,9 @@ using Klono.Testing;
 namespace Klono.Desktop.Tests.Recipes;
 
 /// <summary>
-/// The recipe "add a panel": a UI prefab (Recipes/content/prefabs/menu/Notice.yaml) placed hidden
-/// in a scene, opened by a button's `bukapopup` and closed by its own button's `tutuppopup`,
-/// and laid out by the layout check at every window shape.
+/// The recipe "add a panel": a UI prefab (Recipes/content/prefabs/menu/Notice.yaml, hidden on its
+/// root) placed under a scene's "Canvas", opened by a button's `bukapopup` and closed by its own
+/// button's `tutuppopup` pointing at "."; `klono check` passes it at every window shape.
 /// </summary>
 public sealed class NewPanelTests : IDisposable
 {
@@ -45,17 +45,18 @@ public sealed class NewPanelTests : IDisposable
     }
 
     [Fact]
-    public void The_layout_check_passes_the_panel_and_names_a_text_too_long_for_it()
+    public void Klono_check_passes_the_panel_and_the_layout_check_names_a_text_too_long_for_it()
     {
-        var assets = new ContentAssets(content.Dir, GameComponents.Catalog(), new EngineLog());
-        Assert.Empty(LayoutCheck.Run(assets, [Scene]));
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.True(CheckCommand.Run(content.Dir, output, errors) == 0, errors.ToString());
 
         var notice = Path.Combine(content.Dir, NoticeFile);
         File.WriteAllText(notice, File.ReadAllText(notice).Replace(
             "Tekan A untuk menebas dengan keris.",
             string.Concat(Enumerable.Repeat("Tekan A untuk menebas dengan keris. ", 12))));
 
-        var errors = LayoutCheck.Run(new ContentAssets(content.Dir, GameComponents.Catalog(), new EngineLog()), [Scene]);
-        Assert.Contains(errors, e => e.Contains("/Canvas/notice/text", StringComparison.Ordinal));
+        var overflow = LayoutCheck.Run(new ContentAssets(content.Dir, GameComponents.Catalog(), new EngineLog()), [Scene]);
+        Assert.Contains(overflow, e => e.Contains("/Canvas/notice/text", StringComparison.Ordinal));
     }
 }

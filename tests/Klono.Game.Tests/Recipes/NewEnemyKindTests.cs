@@ -3,9 +3,10 @@ using Klono.Platform;
 namespace Klono.Game.Tests.Recipes;
 
 /// <summary>
-/// The recipe "add an enemy kind": a prefab alone (Recipes/content/prefabs/enemies/babi.yaml, a
-/// wild boar with a tag the game has no row for and its rules in `enemyKind`) in a small level
-/// built from the level kit, loaded from files like any level and played headless.
+/// The recipe "add an enemy kind", a kind of its own: a prefab alone (Recipes/content/prefabs/enemies/babi.yaml,
+/// a wild boar with a tag the game has no row for and its rules in `enemyKind`) placed under the
+/// "enemy" root of a small level built from the level kit, loaded from files like any level and
+/// played headless. NewLevelTests runs the content check over the same fixture.
 /// </summary>
 public sealed class NewEnemyKindTests : IDisposable
 {

@@ -4,8 +4,9 @@ namespace Klono.Game.Tests.Recipes;
 
 /// <summary>
 /// The recipe "add a level": a scene from the level kit alone (Recipes/content/scenes/misi 3.1.yaml:
-/// flat ground, "Ground Move", one enemy under "enemy", the gate) and its playthrough, run as
-/// `klono sim` runs every level's.
+/// flat ground, "Ground Move", one enemy under "enemy", the gate) under one of the game's level
+/// names, and its playthrough; passed by the content check, and run as `klono sim`
+/// runs every level's.
 /// </summary>
 [Collection(Events.HeroCheckpointCollection.Name)]
 public sealed class NewLevelTests : IDisposable
@@ -23,6 +24,13 @@ public sealed class NewLevelTests : IDisposable
     {
         data.Delete(recursive: true);
         content.Dispose();
+    }
+
+    [Fact]
+    public void The_fixture_levels_and_the_boars_prefab_pass_the_content_check()
+    {
+        var check = ContentCheck.Run(content.Dir, TestCatalog.Components);
+        Assert.True(check.Ok, string.Join("\n", check.Errors));
     }
 
     [Fact]
