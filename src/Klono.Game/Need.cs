@@ -11,6 +11,12 @@ public static class Need
     public static SceneObject Object(Scene scene, string name) =>
         scene.Find(name) ?? throw new MissingObjectException($"no active scene object \"{name}\"");
 
+    public static SceneObject Tagged(Scene scene, string tag) =>
+        scene.FindWithTag(tag) ?? throw new MissingObjectException($"no active scene object tagged \"{tag}\"");
+
+    /// <summary>The hero's rules, on his scene object "Player" (looked up by the caller, which declares it).</summary>
+    public static player Hero(SceneObject hero) => Component<player>(hero, "\"Player\"");
+
     public static T Component<T>(SceneObject? obj, string what) where T : class =>
         obj?.GetComponent<T>() ?? throw new MissingObjectException($"{what} has no {typeof(T).Name}");
 

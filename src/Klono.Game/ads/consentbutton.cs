@@ -4,8 +4,7 @@ namespace Klono.Game;
 
 /// <summary>A button that opens the ad consent screen through the ad service, when released.</summary>
 [Finds("myads", Optional = true)]
-public class consentbutton : Behaviour
+public class consentbutton : ReleaseButton
 {
-    protected override void OnPointerUp() => AdService.Find(this, Scene.Find("myads"))?.LoadUmpScene();
-    protected override void OnColliderUp() => AdService.Find(this, Scene.Find("myads"))?.LoadUmpScene();
+    protected override void Released() => AdService.Find(this, Scene.Find("myads"))?.LoadUmpScene();
 }

@@ -4,8 +4,7 @@ namespace Klono.Game;
 
 /// <summary>A button that opens the list of loaded ads and the last ad events, when released.</summary>
 [Finds("myads", Optional = true)]
-public class daftariklan : Behaviour
+public class daftariklan : ReleaseButton
 {
-    protected override void OnPointerUp() => AdService.Find(this, Scene.Find("myads"))?.OpenAdInspector();
-    protected override void OnColliderUp() => AdService.Find(this, Scene.Find("myads"))?.OpenAdInspector();
+    protected override void Released() => AdService.Find(this, Scene.Find("myads"))?.OpenAdInspector();
 }

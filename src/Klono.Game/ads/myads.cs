@@ -358,20 +358,19 @@ public class myads : Behaviour
 
     // ---------- shared by the full-screen kinds ----------
 
-    private sealed record Lines(string Opened, string Closed, string Impression, string Click, string ShowError, string Paid);
+    private sealed record Lines(string Opened, string Closed, string Impression, string Click, string ShowError, string Paid)
+    {
+        /// <summary>The lines of one kind, which all read alike but for its name.</summary>
+        public static Lines Of(string kind) => new($"{kind} ad opening.", $"{kind} ad closed.",
+            $"{kind} ad recorded an impression.", $"{kind} ad recorded a click.",
+            $"{kind} ad failed to show with error: ", $"{kind} ad received a paid event.");
+    }
 
-    private static readonly Lines Interstitial = new("Interstitial ad opening.", "Interstitial ad closed.",
-        "Interstitial ad recorded an impression.", "Interstitial ad recorded a click.",
-        "Interstitial ad failed to show with error: ", "Interstitial ad received a paid event.");
-    private static readonly Lines Rewarded = new("Rewarded ad opening.", "Rewarded ad closed.",
-        "Rewarded ad recorded an impression.", "Rewarded ad recorded a click.",
-        "Rewarded ad failed to show with error: ", "Rewarded ad received a paid event.");
-    private static readonly Lines RewardedInterstitial = new("Rewarded interstitial ad opening.", "Rewarded interstitial ad closed.",
-        "Rewarded interstitial ad recorded an impression.", "Rewarded interstitial ad recorded a click.",
-        "Rewarded interstitial ad failed to show with error: ", "Rewarded interstitial ad received a paid event.");
-    private static readonly Lines AppOpen = new("App open ad opened.", "App open ad closed.",
-        "App open ad recorded an impression.", "App open ad recorded a click.",
-        "App open ad failed to show with error: ", "App open ad received a paid event.");
+    private static readonly Lines Interstitial = Lines.Of("Interstitial");
+    private static readonly Lines Rewarded = Lines.Of("Rewarded");
+    private static readonly Lines RewardedInterstitial = Lines.Of("Rewarded interstitial");
+    // The app open ad alone says it has opened, not that it is opening.
+    private static readonly Lines AppOpen = Lines.Of("App open") with { Opened = "App open ad opened." };
 
     private void Handlers(IFullScreenAd ad, Lines lines, Action? beforeClosing = null, Action? afterClosing = null)
     {

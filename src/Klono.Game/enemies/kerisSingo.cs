@@ -24,7 +24,7 @@ public class kerisSingo : Behaviour
 
     protected override void OnEnable()
     {
-        player = Scene.FindWithTag("singo") ?? throw new MissingObjectException("no active scene object tagged \"singo\"");
+        player = Need.Tagged(Scene, "singo");
         boss = player.GetComponent<singo>();
         // The boss's picture is mirrored by scale: +1 faces left, −1 faces right.
         float s = player.Transform.LocalScale.X;

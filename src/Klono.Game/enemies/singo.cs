@@ -170,7 +170,7 @@ public class singo : Behaviour, IWeaponTarget
     protected override void OnFirstFrame()
     {
         body = GetComponent<Body>();
-        player = Need.Component<player>(Need.Object(Scene, "Player"), "\"Player\"");
+        player = Need.Hero(Need.Object(Scene, "Player"));
         animator = Transform.ChildCount > 0 ? Transform.GetChild(0).Object.GetComponent<AnimationController>() : null;
         // Sound and effects are optional: without them only the sound or the sparks are skipped.
         hit_audio = Scene.Find("sfx_hit")?.GetComponent<AudioSource>();

@@ -15,6 +15,6 @@ public class singoActive : Behaviour
         // Enabled, the boss runs its set-up and, in styles 2 to 4, its first routine.
         var boss = Scene.FindWithTag("singo")?.GetComponent<singo>();
         if (boss is not null) boss.Enabled = true;
-        Need.Component<player>(Need.Object(Scene, "Player"), "\"Player\"").LeaveBossScene();
+        Need.Hero(Need.Object(Scene, "Player")).LeaveBossScene();
     }
 }

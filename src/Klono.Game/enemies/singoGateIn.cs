@@ -28,7 +28,7 @@ public class singoGateIn : Behaviour
         // The arena zone goes, and with it its camera glide; the follow camera takes over.
         Need.Object(Scene, "barier trigger").SetActive(false);
         Need.Component<CameraController>(Need.Object(Scene, "Main Camera"), "\"Main Camera\"").Enabled = true;
-        Need.Component<player>(Need.Object(Scene, "Player"), "\"Player\"").LeaveBossScene();
+        Need.Hero(Need.Object(Scene, "Player")).LeaveBossScene();
         yield return Wait.Seconds(StepWait);
 
         if (Prefs.GetInt(PrefKeys.PecutItem) != 1) ShowFirstChild(Scene.Find("get pecut"));

@@ -1,3 +1,5 @@
+using Klono.Platform;
+
 namespace Klono.Game;
 
 /// <summary>
@@ -32,4 +34,7 @@ public static class PrefKeys
 
     /// <summary>The completion flag of a level is an int key named like the level.</summary>
     public static string CompletionFlag(string levelName) => levelName;
+
+    /// <summary>Whether a level has been completed: its flag holds anything but 0.</summary>
+    public static bool IsCompleted(PreferenceStore prefs, string levelName) => prefs.GetInt(CompletionFlag(levelName)) != 0;
 }

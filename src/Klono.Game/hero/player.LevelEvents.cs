@@ -69,7 +69,7 @@ public partial class player
     {
         if (Phase == LevelPhase.GameOver) beatenIn = LevelPhase.Complete;
         else Phase = LevelPhase.Complete;
-        if (Prefs.GetInt(PrefKeys.CompletionFlag(Scene.Name)) == 0) Child(gate, 0).SetActive(true);
+        if (!PrefKeys.IsCompleted(Prefs, Scene.Name)) Child(gate, 0).SetActive(true);
         Child(gate, 1).SetActive(true);
         stop();
         animator?.Play("gate");

@@ -23,7 +23,7 @@ public class HPKerisRecover : Behaviour
 
     protected override void OnFirstFrame()
     {
-        Player = Need.Component<player>(Need.Object(Scene, "Player"), "\"Player\"");
+        Player = Need.Hero(Need.Object(Scene, "Player"));
         timer = timerMax;
     }
 

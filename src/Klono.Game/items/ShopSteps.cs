@@ -18,8 +18,6 @@ internal static class ShopSteps
         return true;
     }
 
-    public static player Hero(SceneObject hero) => Need.Component<player>(hero, "\"Player\"");
-
     /// <summary>Plays a named object's audio source from its start; a missing object skips only this.</summary>
     public static void PlaySound(Scene scene, string name)
     {

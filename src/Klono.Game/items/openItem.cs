@@ -15,7 +15,7 @@ public class openItem : Behaviour
     public const int FirstPlayHolderIndex = 1;
     public const int ReplayHolderIndex = 2;
     /// <summary>The enemy levels hand out the same pickups on every play.</summary>
-    public const int SameContentMission = 3;
+    public const int SameContentMission = gameProgress.EnemyMission;
 
     public Sprite? openBoxSprite;
     public AudioSource? openBoxAudio;
@@ -38,7 +38,7 @@ public class openItem : Behaviour
     private int HolderIndex()
     {
         if (LevelName.IsLevelOf(Scene.Name, SameContentMission)) return FirstPlayHolderIndex;
-        return Prefs.GetInt(PrefKeys.CompletionFlag(Scene.Name)) != 0 ? ReplayHolderIndex : FirstPlayHolderIndex;
+        return PrefKeys.IsCompleted(Prefs, Scene.Name) ? ReplayHolderIndex : FirstPlayHolderIndex;
     }
 
     private SceneObject? ChildAt(int index) =>

@@ -15,9 +15,9 @@ public class rewardsenjata : Behaviour
         ShopSteps.PlaySound(Scene, "sfx_collectItem");
         switch (Name)
         {
-            case "reward keris": ShopSteps.Hero(Need.Object(Scene, "Player")).AddKeris(); break;
-            case "reward tombak": ShopSteps.Hero(Need.Object(Scene, "Player")).tombakTotal += 1; break;
-            case "reward checkpoint": ShopSteps.Hero(Need.Object(Scene, "Player")).CheckPointSet(); break;
+            case "reward keris": Need.Hero(Need.Object(Scene, "Player")).AddKeris(); break;
+            case "reward tombak": Need.Hero(Need.Object(Scene, "Player")).tombakTotal += 1; break;
+            case "reward checkpoint": Need.Hero(Need.Object(Scene, "Player")).CheckPointSet(); break;
         }
     }
 }

@@ -12,7 +12,7 @@ public class showKerisHP : Behaviour
 
     protected override void OnEnable()
     {
-        player = Need.Component<player>(Need.Object(Scene, "Player"), "\"Player\"");
+        player = Need.Hero(Need.Object(Scene, "Player"));
         HP = Need.Component<ImageWidget>(Object);
         Show();
     }

@@ -16,7 +16,7 @@ public class showTombakTotal : Behaviour
 
     protected override void OnEnable()
     {
-        player = Need.Component<player>(Need.Object(Scene, "Player"), "\"Player\"");
+        player = Need.Hero(Need.Object(Scene, "Player"));
         Total = Need.Component<TextWidget>(Object);
         Show();
     }

@@ -32,7 +32,7 @@ public class weaponPowerHit : Behaviour
 
     private void WearKeris()
     {
-        var hero = Need.Component<player>(Need.Object(Scene, "Player"), "\"Player\"");
+        var hero = Need.Hero(Need.Object(Scene, "Player"));
         hero.kerisHP = MathF.Max(hero.kerisHP - KerisWear, 0f);
     }
 

@@ -7,7 +7,7 @@ namespace Klono.Game;
 /// app configuration on the first frame ("review"/"rate", "more game"/"more apps", "web"); any
 /// other name keeps the designer's `link`.
 /// </summary>
-public class bukalink : Behaviour
+public class bukalink : ReleaseButton
 {
     public string link = "";
 
@@ -23,13 +23,10 @@ public class bukalink : Behaviour
         };
     }
 
-    protected override void OnPointerUp() => Open();
-    protected override void OnColliderUp() => Open();
-
     private static bool NamesAPage(string name) => name is "review" or "rate" or "more game" or "more apps" or "web";
 
     // The host opens http and https addresses only.
-    private void Open()
+    protected override void Released()
     {
         if (link.Length > 0) Engine.Application.OpenUrl(link);
     }

@@ -45,7 +45,7 @@ public class barierTrigger : Behaviour
 
     protected override void OnFirstFrame()
     {
-        Player = Need.Component<player>(Need.Object(Scene, "Player"), "\"Player\"");
+        Player = Need.Hero(Need.Object(Scene, "Player"));
         singo = Scene.FindWithTag("singo")?.Transform;
         boss = singo?.Object.GetComponent<singo>();
     }
@@ -97,10 +97,10 @@ public class barierTrigger : Behaviour
     /// <summary>The boss, asleep and passable until now, becomes a solid fighter.</summary>
     private void PrepareBoss()
     {
-        var bossObject = Scene.FindWithTag("singo") ?? throw new MissingObjectException("no active scene object tagged \"singo\"");
+        var bossObject = Need.Tagged(Scene, "singo");
         Need.Component<Body>(bossObject, "the boss").GravityScale = BossGravity;
         Need.Component<BoxCollider>(bossObject, "the boss").Enabled = true;
-        var blade = Scene.FindWithTag("senjata keris singo") ?? throw new MissingObjectException("no active scene object tagged \"senjata keris singo\"");
+        var blade = Need.Tagged(Scene, "senjata keris singo");
         Need.Component<PolygonCollider>(blade, "the boss's keris").Enabled = true;
         Need.Component<PolygonCollider>(Need.Object(Scene, "ekor merak"), "\"ekor merak\"").Enabled = true;
     }

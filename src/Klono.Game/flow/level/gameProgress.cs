@@ -13,8 +13,6 @@ public class gameProgress : Behaviour
     public const int BoxMissionFirst = 1;
     public const int BoxMissionLast = 2;
     public const int EnemyMission = 3;
-    public const int FirstPlayHolderIndex = 1;
-    public const int ReplayHolderIndex = 2;
 
     [Required]
     public Transform? parentBox;
@@ -27,7 +25,7 @@ public class gameProgress : Behaviour
     protected override void OnFrame()
     {
         string scene = Scene.Name;
-        if (Prefs.GetInt(PrefKeys.CompletionFlag(scene)) != 0)
+        if (PrefKeys.IsCompleted(Prefs, scene))
         {
             // The bar stays as it was.
             if (Text.Text != player.FullProgressText) Text.Text = player.FullProgressText;
@@ -89,8 +87,8 @@ public class gameProgress : Behaviour
     /// </summary>
     private static bool IsEmptied(Transform box)
     {
-        if (box.ChildCount <= ReplayHolderIndex) return false;
-        return box.GetChild(FirstPlayHolderIndex).ChildCount == 0 || box.GetChild(ReplayHolderIndex).ChildCount == 0;
+        if (box.ChildCount <= openItem.ReplayHolderIndex) return false;
+        return box.GetChild(openItem.FirstPlayHolderIndex).ChildCount == 0 || box.GetChild(openItem.ReplayHolderIndex).ChildCount == 0;
     }
 
     private Transform Container => Need.Set(parentBox, nameof(parentBox));

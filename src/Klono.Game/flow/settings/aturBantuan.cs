@@ -7,29 +7,14 @@ namespace Klono.Game;
 /// "teks besar" (larger interface text) or "garis tegas" (outlined hero and enemies): a click
 /// switches it and `teks` says "Nyala" or "Mati". None of them touches the saved progress.
 /// </summary>
-public class aturBantuan : SettingsView
+public class aturBantuan : SettingSwitch
 {
     public string jenis = "tanpa luka";
-    public TextWidget? teks;
 
-    protected override void OnPointerClick()
-    {
-        var settings = Engine.Settings;
-        if (Get(settings.Current) is not { } on)
-        {
-            Log.Error($"aturBantuan on '{Object.Name}': no assist '{jenis}' (tanpa luka, teks besar, garis tegas)");
-            return;
-        }
-        Set(settings.Current, !on);
-        settings.MarkChanged();
-    }
+    protected override void NoSetting() =>
+        Log.Error($"aturBantuan on '{Object.Name}': no assist '{jenis}' (tanpa luka, teks besar, garis tegas)");
 
-    protected override void Show(SettingsStore settings)
-    {
-        if (teks is not null && Get(settings.Current) is { } on) teks.Text = on ? "Nyala" : "Mati";
-    }
-
-    private bool? Get(PlayerSettings s) => jenis switch
+    protected override bool? IsOn(PlayerSettings s) => jenis switch
     {
         "tanpa luka" => s.NoDamage,
         "teks besar" => s.BigText,
@@ -37,13 +22,13 @@ public class aturBantuan : SettingsView
         _ => null,
     };
 
-    private void Set(PlayerSettings s, bool on)
+    protected override void SwitchTo(PlayerSettings s, bool value)
     {
         switch (jenis)
         {
-            case "tanpa luka": s.NoDamage = on; break;
-            case "teks besar": s.BigText = on; break;
-            case "garis tegas": s.Outlines = on; break;
+            case "tanpa luka": s.NoDamage = value; break;
+            case "teks besar": s.BigText = value; break;
+            case "garis tegas": s.Outlines = value; break;
         }
     }
 }

@@ -3,19 +3,11 @@ using Klono.Platform;
 namespace Klono.Game;
 
 /// <summary>The fullscreen switch of the settings screen; `teks` says what the screen is now.</summary>
-public class aturLayar : SettingsView
+public class aturLayar : SettingSwitch
 {
-    public TextWidget? teks;
+    protected override string OnText => "Layar penuh";
+    protected override string OffText => "Jendela";
 
-    protected override void OnPointerClick()
-    {
-        var settings = Engine.Settings;
-        settings.Current.Fullscreen = !settings.Current.Fullscreen;
-        settings.MarkChanged();
-    }
-
-    protected override void Show(SettingsStore settings)
-    {
-        if (teks is not null) teks.Text = settings.Current.Fullscreen ? "Layar penuh" : "Jendela";
-    }
+    protected override bool? IsOn(PlayerSettings s) => s.Fullscreen;
+    protected override void SwitchTo(PlayerSettings s, bool value) => s.Fullscreen = value;
 }
