@@ -27,7 +27,10 @@ public static class CloudServer
     /// </summary>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // Settings are read and checked once, at start (SettingsCheck); a change on disk is not
+        // picked up unchecked later. Watching for one would watch every folder under the working
+        // folder, on Linux one inotify watch each: "/" under systemd and in the container.
+        var builder = WebApplication.CreateBuilder([.. args, "--hostBuilder:reloadConfigOnChange=false"]);
         builder.Configuration.Sources.Insert(0, new Microsoft.Extensions.Configuration.Memory.MemoryConfigurationSource
         {
             InitialData = new Dictionary<string, string?>
@@ -137,6 +140,7 @@ public static class CloudServer
             o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context => Limit(context, options));
         });
 
+        services.LeaveKeyRingToPrepare();
         var app = builder.Build();
         // First, so the limits, the sign-in pages and the token endpoint see the client's address and scheme.
         if (ProxyTrust.Named(app.Configuration).Count > 0) app.UseForwardedHeaders();
@@ -189,8 +193,8 @@ public static class CloudServer
         app.UseAuthorization();
 
         app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
-        app.MapGet("/ready", async (CloudDb db, CancellationToken ct) =>
-            await db.Database.CanConnectAsync(ct) ? Results.Ok(new { status = "ready" }) : Results.Json(new { status = "no database" }, statusCode: 503));
+        app.MapGet("/ready", async (PlainConnections db, CancellationToken ct) =>
+            await db.CanConnectAsync(ct) ? Results.Ok(new { status = "ready" }) : Results.Json(new { status = "no database" }, statusCode: 503));
         app.MapAccountPages();
         app.MapAuthorize();
         app.MapSessions();
@@ -241,22 +245,24 @@ public static class CloudServer
 
     private static async Task PrepareDatabaseAsync(WebApplication app, CancellationToken ct)
     {
+        var options = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<CloudOptions>>().Value;
+        var plain = app.Services.GetRequiredService<PlainConnections>();
+        // Plain statements only, unless there is something to migrate or register: EF is built by
+        // the first request that needs it, not by every start.
         await using var scope = app.Services.CreateAsyncScope();
-        var options = scope.ServiceProvider.GetRequiredService<Microsoft.Extensions.Options.IOptions<CloudOptions>>().Value;
-        var db = scope.ServiceProvider.GetRequiredService<CloudDb>();
-        if (options.Migrate) await DatabaseUpgrade.RunAsync(db, ct);
+        if (options.Migrate)
+            await DatabaseUpgrade.RunAsync(plain, () => scope.ServiceProvider.GetRequiredService<CloudDb>(), app.Services.GetRequiredService<HistoryLook>().Take(), ct);
         // Readers and one writer side by side, instead of readers waiting on every write.
-        if (db.Database.IsSqlite()) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+        if (!plain.IsPostgres) await PlainQuery.ExecuteAsync(plain, "PRAGMA journal_mode=WAL;", ct);
         if (KeyRingStore.RevokeUnsealedKeys(app.Services) is int revoked and > 0)
             app.Logger.UnsealedKeysRevoked(revoked);
-        await app.Services.GetRequiredService<ServerKeys>().LoadAsync(db,
-            scope.ServiceProvider.GetRequiredService<IDataProtectionProvider>(), scope.ServiceProvider.GetRequiredService<TimeProvider>(), ct);
+        await app.Services.GetRequiredService<ServerKeys>().LoadAsync(plain,
+            app.Services.GetRequiredService<IDataProtectionProvider>(), app.Services.GetRequiredService<TimeProvider>(), ct);
 
-        // A plain look first: the sign-in library's own query is compiled only when it must register.
-        if (await PlainQuery.ScalarAsync(db, """SELECT count(*) FROM "OpenIddictApplications" WHERE "ClientId" = @p0""", ct, CloudOptions.DesktopClientId) is long and > 0)
+        if (await PlainQuery.ScalarAsync(plain, """SELECT count(*) FROM "OpenIddictApplications" WHERE "ClientId" = @p0""", ct, CloudOptions.DesktopClientId) is long and > 0)
             return;
         // Instances starting together register it once: the second finds the first's.
-        await DatabaseUpgrade.OneAtATimeAsync(db, async () =>
+        await DatabaseUpgrade.OneAtATimeAsync(plain, async () =>
         {
             await using var fresh = app.Services.CreateAsyncScope();
             var register = fresh.ServiceProvider.GetRequiredService<IOpenIddictApplicationManager>();

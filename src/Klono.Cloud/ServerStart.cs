@@ -49,8 +49,10 @@ public static class ServerStart
     {
         var app = CloudServer.Build(args);
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Klono.Cloud.Start");
-        // The database is made ready while the server binds its port; "listening" is told once both are done.
-        var preparing = TryPrepareAsync(app, log);
+        // The database is made ready on a worker while the server builds its routes and binds its
+        // port (the statements of a SQLite start would otherwise run first, one after the other);
+        // "listening" is told once both are done.
+        var preparing = Task.Run(() => TryPrepareAsync(app, log));
         try
         {
             await app.StartAsync();
@@ -120,13 +122,12 @@ public static class ServerStart
 
     /// <summary>
     /// Makes before the first request what it would otherwise make: the sign-in library's options
-    /// (with the keys), the routes.
+    /// (with the keys). The routes are made by the server's own start.
     /// </summary>
     public static void Warm(WebApplication app)
     {
         _ = app.Services.GetRequiredService<IOptionsMonitor<OpenIddictServerOptions>>().CurrentValue;
         _ = app.Services.GetRequiredService<IOptionsMonitor<OpenIddictValidationOptions>>().CurrentValue;
-        _ = app.Services.GetRequiredService<EndpointDataSource>().Endpoints;
     }
 
     public static string OneLine(Exception e)

@@ -32,6 +32,24 @@ public sealed class OperatorTests(SqliteServer fixture) : IClassFixture<SqliteSe
     }
 
     [Fact]
+    public async Task The_settings_files_are_read_once_and_no_folder_is_watched()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "klono-cloud-settings-" + Guid.NewGuid().ToString("N"));
+        await using var app = CloudServer.Build([$"--Cloud:DataDir={folder}"]);
+        try
+        {
+            var files = ((IConfigurationRoot)app.Configuration).Providers.OfType<Microsoft.Extensions.Configuration.FileConfigurationProvider>().ToList();
+            Assert.NotEmpty(files); // appsettings.json and its environment's, optional
+            Assert.All(files, f => Assert.False(f.Source.ReloadOnChange, f.Source.Path));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public async Task A_busy_port_is_one_line_and_exit_1()
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);

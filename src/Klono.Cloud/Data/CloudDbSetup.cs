@@ -11,21 +11,34 @@ namespace Klono.Cloud.Data;
 /// <summary>Registers the database the settings ask for, under the common <see cref="CloudDb"/>.</summary>
 public static class CloudDbSetup
 {
+    // Each kind in a method of its own, so a server on one never loads the other's provider.
     public static void AddCloudDb(this IServiceCollection services, CloudOptions options)
     {
-        if (IsPostgres(options))
-        {
-            string cs = !string.IsNullOrWhiteSpace(options.ConnectionString) ? options.ConnectionString
-                : throw new StartupException("Cloud:ConnectionString is required with Cloud:Database=postgres");
-            services.AddDbContext<PostgresCloudDb>(o => o.UseNpgsql(cs).UseOpenIddict());
-            services.AddScoped<CloudDb>(sp => sp.GetRequiredService<PostgresCloudDb>());
-        }
-        else
-        {
-            string cs = SqliteConnectionString(options);
-            services.AddDbContext<SqliteCloudDb>(o => o.UseSqlite(cs).UseOpenIddict());
-            services.AddScoped<CloudDb>(sp => sp.GetRequiredService<SqliteCloudDb>());
-        }
+        if (IsPostgres(options)) AddPostgres(services, options);
+        else AddSqlite(services, options);
+    }
+
+    private static void AddPostgres(IServiceCollection services, CloudOptions options)
+    {
+        string cs = !string.IsNullOrWhiteSpace(options.ConnectionString) ? options.ConnectionString
+            : throw new StartupException("Cloud:ConnectionString is required with Cloud:Database=postgres");
+        services.AddDbContext<PostgresCloudDb>(o => o.UseNpgsql(cs).UseOpenIddict());
+        services.AddPlainConnections(new PlainConnections(cs, postgres: true), options);
+        services.AddScoped<CloudDb>(sp => sp.GetRequiredService<PostgresCloudDb>());
+    }
+
+    private static void AddSqlite(IServiceCollection services, CloudOptions options)
+    {
+        string cs = SqliteConnectionString(options);
+        services.AddDbContext<SqliteCloudDb>(o => o.UseSqlite(cs).UseOpenIddict());
+        services.AddPlainConnections(new PlainConnections(cs, postgres: false), options);
+        services.AddScoped<CloudDb>(sp => sp.GetRequiredService<SqliteCloudDb>());
+    }
+
+    private static void AddPlainConnections(this IServiceCollection services, PlainConnections plain, CloudOptions options)
+    {
+        services.AddSingleton(plain);
+        services.AddSingleton(new HistoryLook(plain, options.Migrate));
     }
 
     /// <summary>
@@ -37,17 +50,25 @@ public static class CloudDbSetup
         var seal = KeyRingSeal.From(options);
         services.AddSingleton(seal);
         services.AddDataProtection().SetApplicationName("klono-cloud");
-        // The ring is first read by PrepareAsync (the server keys need it), not by the library's
-        // start-up service, which would read it beside the migrations of a first start.
-        var eager = services.FirstOrDefault(d => d.ServiceType == typeof(IHostedService) && d.ImplementationType?.Name == "DataProtectionHostedService");
-        if (eager is not null) services.Remove(eager);
         services.AddSingleton<IConfigureOptions<KeyManagementOptions>>(sp => new ConfigureOptions<KeyManagementOptions>(o =>
         {
-            o.XmlRepository = new KeyRingStore(sp.GetRequiredService<IServiceScopeFactory>());
+            o.XmlRepository = new KeyRingStore(sp.GetRequiredService<PlainConnections>());
             o.XmlEncryptor = new KeyRingEncryptor(seal);
         }));
         services.AddSingleton<ServerKeys>();
         services.AddSingleton<IConfigureOptions<OpenIddictServerOptions>, ServerKeyOptions>();
+    }
+
+    /// <summary>
+    /// The ring is first read by PrepareAsync (the server keys need it), not also by the library's
+    /// start-up service, which would read it a second time beside it (or beside the migrations of a
+    /// first start). Called once everything is registered: the sign-in, cookie and form libraries
+    /// each add that service again.
+    /// </summary>
+    public static void LeaveKeyRingToPrepare(this IServiceCollection services)
+    {
+        foreach (var eager in services.Where(d => d.ServiceType == typeof(IHostedService) && d.ImplementationType?.Name == "DataProtectionHostedService").ToList())
+            services.Remove(eager);
     }
 
     /// <summary>

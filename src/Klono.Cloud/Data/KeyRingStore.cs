@@ -6,15 +6,12 @@ namespace Klono.Cloud.Data;
 
 /// <summary>
 /// The key ring's rows in the database (the DataProtectionKeys table), read and written with plain
-/// statements: the ring is read once at start, where compiling EF's query for it cost more than
-/// the read.
+/// statements on plain connections: the ring is read at start, before anything else needs EF.
 /// </summary>
-public sealed class KeyRingStore(IServiceScopeFactory scopes) : IXmlRepository
+public sealed class KeyRingStore(PlainConnections db) : IXmlRepository
 {
     public IReadOnlyCollection<XElement> GetAllElements()
     {
-        using var scope = scopes.CreateScope();
-        var db = scope.ServiceProvider.GetRequiredService<CloudDb>();
         var elements = new List<XElement>();
         PlainQuery.Each(db, """SELECT "Xml" FROM "DataProtectionKeys" ORDER BY "Id" """, r =>
         {
@@ -25,8 +22,6 @@ public sealed class KeyRingStore(IServiceScopeFactory scopes) : IXmlRepository
 
     public void StoreElement(XElement element, string friendlyName)
     {
-        using var scope = scopes.CreateScope();
-        var db = scope.ServiceProvider.GetRequiredService<CloudDb>();
         PlainQuery.Execute(db, """INSERT INTO "DataProtectionKeys" ("FriendlyName", "Xml") VALUES (@p0, @p1)""",
             friendlyName, element.ToString(SaveOptions.DisableFormatting));
     }
@@ -39,7 +34,7 @@ public sealed class KeyRingStore(IServiceScopeFactory scopes) : IXmlRepository
     public static int RevokeUnsealedKeys(IServiceProvider services)
     {
         var clear = new HashSet<Guid>();
-        foreach (var element in new KeyRingStore(services.GetRequiredService<IServiceScopeFactory>()).GetAllElements())
+        foreach (var element in new KeyRingStore(services.GetRequiredService<PlainConnections>()).GetAllElements())
             if (element.Name == "key" && Guid.TryParse((string?)element.Attribute("id"), out var id)
                 && !element.Descendants().Any(d => d.Name.LocalName == "encryptedSecret"))
                 clear.Add(id);

@@ -5,16 +5,18 @@ using Microsoft.EntityFrameworkCore.Storage;
 namespace Klono.Cloud.Data;
 
 /// <summary>
-/// A statement on the context's own connection, without EF's query pipeline: for the few reads a
-/// start makes once, where compiling a query costs more than the read.
+/// A statement without EF's query pipeline: on the context's own connection (inside its
+/// transaction, if any), or on a plain connection for the few reads a start makes once, where
+/// building EF and compiling a query cost more than the read. Parameters are named @p0, @p1 ….
 /// </summary>
 public static class PlainQuery
 {
     public static async Task<object?> ScalarAsync(CloudDb db, string sql, CancellationToken ct, params object[] parameters)
     {
-        await using var command = await OpenCommandAsync(db, sql, parameters, ct);
+        await db.Database.OpenConnectionAsync(ct);
         try
         {
+            await using var command = CommandFor(db.Database.GetDbConnection(), db.Database.CurrentTransaction?.GetDbTransaction(), sql, parameters);
             return await command.ExecuteScalarAsync(ct);
         }
         finally
@@ -23,42 +25,12 @@ public static class PlainQuery
         }
     }
 
-    public static async Task EachAsync(CloudDb db, string sql, Action<DbDataReader> row, CancellationToken ct, params object[] parameters)
-    {
-        await using var command = await OpenCommandAsync(db, sql, parameters, ct);
-        try
-        {
-            await using var reader = await command.ExecuteReaderAsync(ct);
-            while (await reader.ReadAsync(ct)) row(reader);
-        }
-        finally
-        {
-            await db.Database.CloseConnectionAsync();
-        }
-    }
-
-    /// <summary>The same, blocking: for the key ring's store, whose callers are not asynchronous.</summary>
-    public static void Each(CloudDb db, string sql, Action<DbDataReader> row, params object[] parameters)
-    {
-        db.Database.OpenConnection();
-        try
-        {
-            using var command = CommandFor(db, sql, parameters);
-            using var reader = command.ExecuteReader();
-            while (reader.Read()) row(reader);
-        }
-        finally
-        {
-            db.Database.CloseConnection();
-        }
-    }
-
     public static void Execute(CloudDb db, string sql, params object[] parameters)
     {
         db.Database.OpenConnection();
         try
         {
-            using var command = CommandFor(db, sql, parameters);
+            using var command = CommandFor(db.Database.GetDbConnection(), db.Database.CurrentTransaction?.GetDbTransaction(), sql, parameters);
             command.ExecuteNonQuery();
         }
         finally
@@ -67,18 +39,49 @@ public static class PlainQuery
         }
     }
 
-    /// <summary>Parameters are named @p0, @p1 … in the statement.</summary>
-    private static async Task<DbCommand> OpenCommandAsync(CloudDb db, string sql, object[] parameters, CancellationToken ct)
+    public static async Task<object?> ScalarAsync(PlainConnections db, string sql, CancellationToken ct, params object[] parameters)
     {
-        await db.Database.OpenConnectionAsync(ct);
-        return CommandFor(db, sql, parameters);
+        await using var connection = await db.OpenAsync(ct);
+        await using var command = CommandFor(connection, null, sql, parameters);
+        return await command.ExecuteScalarAsync(ct);
     }
 
-    private static DbCommand CommandFor(CloudDb db, string sql, object[] parameters)
+    public static async Task<int> ExecuteAsync(PlainConnections db, string sql, CancellationToken ct, params object[] parameters)
     {
-        var command = db.Database.GetDbConnection().CreateCommand();
+        await using var connection = await db.OpenAsync(ct);
+        await using var command = CommandFor(connection, null, sql, parameters);
+        return await command.ExecuteNonQueryAsync(ct);
+    }
+
+    public static async Task EachAsync(PlainConnections db, string sql, Action<DbDataReader> row, CancellationToken ct, params object[] parameters)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        await using var command = CommandFor(connection, null, sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct)) row(reader);
+    }
+
+    /// <summary>The same, blocking: for the key ring's store, whose callers are not asynchronous.</summary>
+    public static void Each(PlainConnections db, string sql, Action<DbDataReader> row, params object[] parameters)
+    {
+        using var connection = db.Open();
+        using var command = CommandFor(connection, null, sql, parameters);
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) row(reader);
+    }
+
+    public static void Execute(PlainConnections db, string sql, params object[] parameters)
+    {
+        using var connection = db.Open();
+        using var command = CommandFor(connection, null, sql, parameters);
+        command.ExecuteNonQuery();
+    }
+
+    private static DbCommand CommandFor(DbConnection connection, DbTransaction? transaction, string sql, object[] parameters)
+    {
+        var command = connection.CreateCommand();
         command.CommandText = sql;
-        command.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
+        command.Transaction = transaction;
         for (int i = 0; i < parameters.Length; i++)
         {
             var p = command.CreateParameter();

@@ -22,7 +22,7 @@ public sealed class ServerKeys
     public SecurityKey? Signing { get; private set; }
     public SecurityKey? Encryption { get; private set; }
 
-    public async Task LoadAsync(CloudDb db, IDataProtectionProvider protection, TimeProvider clock, CancellationToken ct = default)
+    public async Task LoadAsync(PlainConnections db, IDataProtectionProvider protection, TimeProvider clock, CancellationToken ct = default)
     {
         var protector = protection.CreateProtector(Purpose);
         var stored = await StoredAsync(db, ct);
@@ -41,14 +41,14 @@ public sealed class ServerKeys
         return ecdsa.ExportPkcs8PrivateKey();
     }
 
-    private static async Task<Dictionary<string, string>> StoredAsync(CloudDb db, CancellationToken ct)
+    private static async Task<Dictionary<string, string>> StoredAsync(PlainConnections db, CancellationToken ct)
     {
         var stored = new Dictionary<string, string>(StringComparer.Ordinal);
         await PlainQuery.EachAsync(db, """SELECT "Use", "Protected" FROM "ServerKeys" """, r => stored[r.GetString(0)] = r.GetString(1), ct);
         return stored;
     }
 
-    private static async Task<byte[]> LoadOrOfferAsync(CloudDb db, Dictionary<string, string> known, IDataProtector protector, string use,
+    private static async Task<byte[]> LoadOrOfferAsync(PlainConnections db, Dictionary<string, string> known, IDataProtector protector, string use,
         Func<byte[]> make, TimeProvider clock, CancellationToken ct)
     {
         if (!known.TryGetValue(use, out var stored))
@@ -56,10 +56,10 @@ public sealed class ServerKeys
             string offered = protector.Protect(Convert.ToBase64String(make()));
             var now = clock.GetUtcNow();
             // SQLite keeps times as ticks (see SqliteCloudDb); the raw statement must store what EF reads back.
-            object createdAt = db.Database.IsSqlite() ? new DateTimeOffsetToBinaryConverter().ConvertToProvider(now)! : now;
-            await db.Database.ExecuteSqlRawAsync(
-                """INSERT INTO "ServerKeys" ("Use", "Protected", "CreatedAt") VALUES ({0}, {1}, {2}) ON CONFLICT ("Use") DO NOTHING""",
-                [use, offered, createdAt], ct);
+            object createdAt = db.IsPostgres ? now : new DateTimeOffsetToBinaryConverter().ConvertToProvider(now)!;
+            await PlainQuery.ExecuteAsync(db,
+                """INSERT INTO "ServerKeys" ("Use", "Protected", "CreatedAt") VALUES (@p0, @p1, @p2) ON CONFLICT ("Use") DO NOTHING""",
+                ct, use, offered, createdAt);
             stored = (await StoredAsync(db, ct))[use];
         }
         return Convert.FromBase64String(protector.Unprotect(stored));
