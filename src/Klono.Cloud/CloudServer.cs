@@ -27,6 +27,28 @@ public static class CloudServer
     /// </summary>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
+        var builder = CreateBuilder(args);
+        configure?.Invoke(builder);
+
+        var options = SettingsCheck.Verify(builder.Configuration);
+        builder.Services.Configure<CloudOptions>(builder.Configuration.GetSection("Cloud"));
+        var services = builder.Services;
+        AddStorage(services, builder.Configuration, options);
+        AddAccounts(services, options);
+        AddSignIn(services, options);
+        AddTokenServer(services, options);
+        AddRateLimits(services, options);
+        services.LeaveKeyRingToPrepare();
+
+        var app = builder.Build();
+        UseMiddleware(app);
+        MapRoutes(app);
+        return app;
+    }
+
+    /// <summary>The host with our logging, address and body limit, before the caller's changes.</summary>
+    private static WebApplicationBuilder CreateBuilder(string[] args)
+    {
         // Settings are read and checked once, at start (SettingsCheck); a change on disk is not
         // picked up unchecked later. Watching for one would watch every folder under the working
         // folder, on Linux one inotify watch each: "/" under systemd and in the container.
@@ -49,21 +71,26 @@ public static class CloudServer
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultAddress);
         // Forms and records are small; nothing needs a large body.
         builder.WebHost.ConfigureKestrel(o => o.Limits.MaxRequestBodySize = MaxBodyBytes);
-        configure?.Invoke(builder);
+        return builder;
+    }
 
-        var options = SettingsCheck.Verify(builder.Configuration);
-        builder.Services.Configure<CloudOptions>(builder.Configuration.GetSection("Cloud"));
-        var services = builder.Services;
+    /// <summary>The database, its keys and records, the start gate and the pruner.</summary>
+    private static void AddStorage(IServiceCollection services, IConfiguration configuration, CloudOptions options)
+    {
         // Tests put a clock of their own here before the server is built.
         services.TryAddSingleton(TimeProvider.System);
         services.AddScoped<SignInThrottle>();
-        services.AddProxyTrust(builder.Configuration);
+        services.AddProxyTrust(configuration);
         services.AddCloudDb(options);
         services.AddServerSecrets(options);
         services.AddScoped<RecordStore>();
         services.AddSingleton<StartGate>();
         services.AddHostedService<Pruner>();
+    }
 
+    /// <summary>Accounts: the form token, the password rules and the account store.</summary>
+    private static void AddAccounts(IServiceCollection services, CloudOptions options)
+    {
         services.AddAntiforgery(o =>
         {
             o.Cookie.Name = "klono.af";
@@ -84,7 +111,11 @@ public static class CloudServer
             .AddDefaultTokenProviders();
         if (options.PasswordHashIterations is int rounds)
             services.Configure<PasswordHasherOptions>(o => o.IterationCount = rounds);
+    }
 
+    /// <summary>The browser's account cookie and the game's session scheme with its policy.</summary>
+    private static void AddSignIn(IServiceCollection services, CloudOptions options)
+    {
         services.AddAuthentication(IdentityConstants.ApplicationScheme)
             .AddIdentityCookies(c => c.ApplicationCookie?.Configure(o =>
             {
@@ -99,7 +130,11 @@ public static class CloudServer
             SessionAuthentication.SchemeName, null);
         services.AddAuthorization(o => o.AddPolicy(SessionPolicy,
             p => p.AddAuthenticationSchemes(SessionAuthentication.SchemeName).RequireAuthenticatedUser()));
+    }
 
+    /// <summary>The authorization-code server the game signs in through, and the check of its access tokens.</summary>
+    private static void AddTokenServer(IServiceCollection services, CloudOptions options)
+    {
         services.AddOpenIddict()
             .AddCore(o =>
             {
@@ -132,7 +167,9 @@ public static class CloudServer
                 o.UseDataProtection();
                 o.UseAspNetCore();
             });
+    }
 
+    private static void AddRateLimits(IServiceCollection services, CloudOptions options) =>
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -140,58 +177,68 @@ public static class CloudServer
             o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context => Limit(context, options));
         });
 
-        services.LeaveKeyRingToPrepare();
-        var app = builder.Build();
+    /// <summary>The request pipeline; its order matters, each step sees what those before it settled.</summary>
+    private static void UseMiddleware(WebApplication app)
+    {
         // First, so the limits, the sign-in pages and the token endpoint see the client's address and scheme.
         if (ProxyTrust.Named(app.Configuration).Count > 0) app.UseForwardedHeaders();
         app.UseErrorAnswers();
-        app.Use(async (context, next) =>
-        {
-            // The sign-in pages are never framed by another site, sniffed or cached.
-            var h = context.Response.Headers;
-            h.XContentTypeOptions = "nosniff";
-            h.XFrameOptions = "DENY";
-            h.ContentSecurityPolicy = "default-src 'self'; style-src 'unsafe-inline'; frame-ancestors 'none'; base-uri 'none'";
-            h["Referrer-Policy"] = "no-referrer";
-            // In the form the anti-forgery library wants, or it logs a warning as it rewrites them.
-            h.CacheControl = "no-cache, no-store";
-            h.Pragma = "no-cache";
-            await next();
-        });
+        app.Use(SetPageHeaders);
         app.UseStartGate();
         app.UseRateLimiter();
-        app.Use(async (context, next) =>
-        {
-            // A form past the reader's limits (a key of kilobytes, thousands of fields) or cut short
-            // is the sender's fault: answer 400 here, read once, before the pages and the sign-in
-            // library each meet it as an exception. Any other body is read by its endpoint.
-            if (context.Request.HasFormContentType || LooksLikeForm(context.Request.ContentType))
-            {
-                try
-                {
-                    await context.Request.ReadFormAsync(context.RequestAborted);
-                }
-                catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or InvalidOperationException)
-                {
-                    // The reason is filled in by ErrorAnswers, as a page or JSON by the path.
-                    context.Response.StatusCode = e is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status400BadRequest;
-                    return;
-                }
-            }
-            try
-            {
-                await next();
-            }
-            catch (BadHttpRequestException e) when (!context.Response.HasStarted)
-            {
-                // A body over the limit or cut short, met by an endpoint reading it: the sender's
-                // fault, answered with its own status rather than logged as the server's.
-                context.Response.StatusCode = e.StatusCode;
-            }
-        });
+        app.Use(AnswerBadBodies);
         app.UseAuthentication();
         app.UseAuthorization();
+    }
 
+    /// <summary>The sign-in pages are never framed by another site, sniffed or cached.</summary>
+    private static async Task SetPageHeaders(HttpContext context, Func<Task> next)
+    {
+        var h = context.Response.Headers;
+        h.XContentTypeOptions = "nosniff";
+        h.XFrameOptions = "DENY";
+        h.ContentSecurityPolicy = "default-src 'self'; style-src 'unsafe-inline'; frame-ancestors 'none'; base-uri 'none'";
+        h["Referrer-Policy"] = "no-referrer";
+        // In the form the anti-forgery library wants, or it logs a warning as it rewrites them.
+        h.CacheControl = "no-cache, no-store";
+        h.Pragma = "no-cache";
+        await next();
+    }
+
+    /// <summary>
+    /// A form past the reader's limits (a key of kilobytes, thousands of fields) or cut short is the
+    /// sender's fault: answer 400 here, read once, before the pages and the sign-in library each meet
+    /// it as an exception. Any other body is read by its endpoint.
+    /// </summary>
+    private static async Task AnswerBadBodies(HttpContext context, Func<Task> next)
+    {
+        if (context.Request.HasFormContentType || LooksLikeForm(context.Request.ContentType))
+        {
+            try
+            {
+                await context.Request.ReadFormAsync(context.RequestAborted);
+            }
+            catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or InvalidOperationException)
+            {
+                // The reason is filled in by ErrorAnswers, as a page or JSON by the path.
+                context.Response.StatusCode = e is BadHttpRequestException bad ? bad.StatusCode : StatusCodes.Status400BadRequest;
+                return;
+            }
+        }
+        try
+        {
+            await next();
+        }
+        catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+        {
+            // A body over the limit or cut short, met by an endpoint reading it: the sender's
+            // fault, answered with its own status rather than logged as the server's.
+            context.Response.StatusCode = e.StatusCode;
+        }
+    }
+
+    private static void MapRoutes(WebApplication app)
+    {
         app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
         app.MapGet("/ready", async (PlainConnections db, CancellationToken ct) =>
             await db.CanConnectAsync(ct) ? Results.Ok(new { status = "ready" }) : Results.Json(new { status = "no database" }, statusCode: 503));
@@ -199,7 +246,6 @@ public static class CloudServer
         app.MapAuthorize();
         app.MapSessions();
         app.MapRecords();
-        return app;
     }
 
     /// <summary>

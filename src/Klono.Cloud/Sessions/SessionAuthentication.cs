@@ -42,7 +42,7 @@ public sealed class SessionAuthentication(IOptionsMonitor<AuthenticationSchemeOp
             return AuthenticateResult.Fail("session not valid");
         if (found!.SourceRevoked)
         {
-            await db.Sessions.Where(s => s.Id == id && s.RevokedAt == null).ExecuteUpdateAsync(u => u.SetProperty(s => s.RevokedAt, now), Context.RequestAborted);
+            await SessionEnd.EndAsync(db, id, now, Context.RequestAborted);
             Logger.SessionRevokedCodeReused(id);
             return AuthenticateResult.Fail("session not valid");
         }

@@ -57,73 +57,97 @@ public static class SessionEndpoints
     private static async Task<IResult> Refresh(HttpRequest http, CloudDb db, IOptions<CloudOptions> options,
         TimeProvider clock, ILogger<GameSession> log)
     {
-        // Read here rather than bound: the binder throws on a charset it does not know, which is the
-        // sender's fault. The body is UTF-8 JSON whatever the header says, as the record's is.
-        RefreshRequest? request;
-        try
-        {
-            request = await JsonSerializer.DeserializeAsync<RefreshRequest>(http.Body, Json, http.HttpContext.RequestAborted);
-        }
-        catch (JsonException)
-        {
-            return Results.BadRequest(new { error = "the body must be a JSON object with the session" });
-        }
+        var (readable, request) = await ReadRefreshRequestAsync(http);
+        if (!readable) return Results.BadRequest(new { error = "the body must be a JSON object with the session" });
         if (!SessionTokens.TryParseRefresh(request?.Session, out var presented)) return Results.Unauthorized();
         var id = presented.SessionId;
         var session = await db.Sessions.AsNoTracking().FirstOrDefaultAsync(s => s.Id == id);
         var now = clock.GetUtcNow();
         if (session is null || session.RevokedAt is not null || session.ExpiresAt <= now) return Results.Unauthorized();
 
-        // Of this session's secrets only its holders know the family part; a secret without it was
-        // made up (by a reader of the log, where ids appear) and ends nothing. Secrets of earlier
-        // versions have no family: of those only the current one and the one before are known.
-        bool inFamily = session.FamilyHash is not null && SessionTokens.Matches(session.FamilyHash, presented.FamilyHash);
-        bool earlier = presented.FamilyHash is null;
-        bool current = (inFamily || (earlier && session.FamilyHash is null)) && SessionTokens.Matches(session.RefreshHash, presented.Hash);
-        bool spent = !current && (inFamily || (earlier && SessionTokens.Matches(session.PreviousRefreshHash, presented.Hash)));
-        if (!current && !spent)
+        var standing = Judge(session, presented);
+        if (standing == SecretStanding.Unknown)
         {
             log.UnknownRefreshRefused(id);
             return Results.Unauthorized();
         }
 
-        if (current && await SourceTokenRevocation.RevokedSource(db, id).FirstOrDefaultAsync())
+        if (standing == SecretStanding.Current && await SourceTokenRevocation.RevokedSource(db, id).FirstOrDefaultAsync())
         {
-            await db.Sessions.Where(s => s.Id == id && s.RevokedAt == null).ExecuteUpdateAsync(u => u.SetProperty(s => s.RevokedAt, now));
+            await SessionEnd.EndAsync(db, id, now);
             log.SessionRevokedCodeReused(id);
             return Results.Unauthorized();
         }
 
-        // Compare and set in one statement: of two uses of one secret, only one finds it still current.
-        // A session of an earlier version moves into a family of its own here.
         var fresh = SessionTokens.NewRefresh(id, presented.Family);
         var secrets = NewSecrets(fresh.Token, id, now, options.Value);
-        var hash = presented.Hash;
-        int won = current
-            ? await db.Sessions.Where(s => s.Id == id && s.RefreshHash == hash && s.RevokedAt == null)
-                .ExecuteUpdateAsync(u => u
-                    .SetProperty(s => s.PreviousRefreshHash, hash)
-                    .SetProperty(s => s.RefreshHash, fresh.Hash)
-                    .SetProperty(s => s.FamilyHash, fresh.FamilyHash)
-                    .SetProperty(s => s.AccessHash, secrets.AccessHash)
-                    .SetProperty(s => s.AccessExpiresAt, secrets.AccessExpiresAt)
-                    .SetProperty(s => s.Stamp, Guid.NewGuid()))
-            : 0;
-        if (won == 1) return Results.Ok(secrets.Answer);
+        if (standing == SecretStanding.Current && await RotateAsync(db, presented, fresh, secrets)) return Results.Ok(secrets.Answer);
 
         // A secret of this session that is not its current one: spent at some earlier rotation, or
         // spent a moment ago by the other of two simultaneous uses. Someone holds a copy, so the
         // session ends for every holder.
-        await db.Sessions.Where(s => s.Id == id && s.RevokedAt == null).ExecuteUpdateAsync(u => u.SetProperty(s => s.RevokedAt, now));
+        await SessionEnd.EndAsync(db, id, now);
         log.SessionRevokedSpentRefresh(id);
         return Results.Unauthorized();
+    }
+
+    /// <summary>
+    /// Read here rather than bound: the binder throws on a charset it does not know, which is the
+    /// sender's fault. The body is UTF-8 JSON whatever the header says, as the record's is.
+    /// </summary>
+    private static async Task<(bool Readable, RefreshRequest? Request)> ReadRefreshRequestAsync(HttpRequest http)
+    {
+        try
+        {
+            return (true, await JsonSerializer.DeserializeAsync<RefreshRequest>(http.Body, Json, http.HttpContext.RequestAborted));
+        }
+        catch (JsonException)
+        {
+            return (false, null);
+        }
+    }
+
+    private enum SecretStanding { Unknown, Current, Spent }
+
+    /// <summary>
+    /// Of this session's secrets only its holders know the family part; a secret without it was
+    /// made up (by a reader of the log, where ids appear) and ends nothing. Secrets of earlier
+    /// versions have no family: of those only the current one and the one before are known.
+    /// </summary>
+    private static SecretStanding Judge(GameSession session, SessionTokens.RefreshSecret presented)
+    {
+        bool inFamily = session.FamilyHash is not null && SessionTokens.Matches(session.FamilyHash, presented.FamilyHash);
+        bool earlier = presented.FamilyHash is null;
+        if ((inFamily || (earlier && session.FamilyHash is null)) && SessionTokens.Matches(session.RefreshHash, presented.Hash))
+            return SecretStanding.Current;
+        return inFamily || (earlier && SessionTokens.Matches(session.PreviousRefreshHash, presented.Hash))
+            ? SecretStanding.Spent : SecretStanding.Unknown;
+    }
+
+    /// <summary>
+    /// Compare and set in one statement: of two uses of one secret, only one finds it still current.
+    /// A session of an earlier version moves into a family of its own here.
+    /// </summary>
+    private static async Task<bool> RotateAsync(CloudDb db, SessionTokens.RefreshSecret presented,
+        (string Token, byte[] Hash, byte[] FamilyHash) fresh, Secrets secrets)
+    {
+        var id = presented.SessionId;
+        var hash = presented.Hash;
+        int won = await db.Sessions.Where(s => s.Id == id && s.RefreshHash == hash && s.RevokedAt == null)
+            .ExecuteUpdateAsync(u => u
+                .SetProperty(s => s.PreviousRefreshHash, hash)
+                .SetProperty(s => s.RefreshHash, fresh.Hash)
+                .SetProperty(s => s.FamilyHash, fresh.FamilyHash)
+                .SetProperty(s => s.AccessHash, secrets.AccessHash)
+                .SetProperty(s => s.AccessExpiresAt, secrets.AccessExpiresAt)
+                .SetProperty(s => s.Stamp, Guid.NewGuid()));
+        return won == 1;
     }
 
     private static async Task<IResult> SignOut(ClaimsPrincipal user, CloudDb db, TimeProvider clock, ILogger<GameSession> log)
     {
         if (!Guid.TryParseExact(user.FindFirstValue(SessionAuthentication.SessionIdClaim), "N", out var id)) return Results.Unauthorized();
-        await db.Sessions.Where(s => s.Id == id && s.RevokedAt == null)
-            .ExecuteUpdateAsync(u => u.SetProperty(s => s.RevokedAt, clock.GetUtcNow()));
+        await SessionEnd.EndAsync(db, id, clock.GetUtcNow());
         log.SessionEndedByGame(id);
         return Results.NoContent();
     }
