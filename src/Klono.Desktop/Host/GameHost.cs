@@ -329,10 +329,13 @@ public sealed class GameHost : IDisposable
             DrawNotices(w, h);
             // What is drawn is flushed here; EndDrawing then swaps and waits out the frame.
             Rlgl.DrawRenderBatchActive();
+            long submitted = clock.ElapsedTicks;
+            // Measuring, the renderer is waited for here, so its work is counted as drawing, not hidden in the swap.
+            if (script?.Times is not null) Gpu.Finish();
             long drawEnd = clock.ElapsedTicks;
             Raylib.EndDrawing();
             // One row a frame; the first has no frame before it, so no interval.
-            script?.Times?.Add(frame > 0 ? interval : 0, drawStart - engineStart, drawEnd - drawStart);
+            script?.Times?.Add(frame > 0 ? interval : 0, drawStart - engineStart, drawEnd - drawStart, submitted - drawStart, clock.ElapsedTicks - drawEnd);
         }
     }
 
