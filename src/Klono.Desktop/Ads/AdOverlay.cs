@@ -281,7 +281,7 @@ public sealed class AdOverlay
         if (h > box.Height) { h = box.Height; w = h * aspect; }
         float x = box.X + (box.Width - w) / 2, y = box.Y + (box.Height - h) / 2;
         if (textures.Get(sprite, w / MathF.Max(1, sprite.PixelWidth)) is { } t)
-            Gpu.Rect(t.Texture.Id, x, y, w, h, 0, 0, 1, 1, new PremulColor(255, 255, 255, 255));
+            Gpu.SpriteRect(t, x, y, w, h, 0, 0, 1, 1, new PremulColor(255, 255, 255, 255));
     }
 
     /// <summary>A batik-like double border: sogan outside, gold inside.</summary>

@@ -169,7 +169,7 @@ public static partial class CommandLine
         var input = new Option<string?>("--input") { Description = "An input file played alongside the devices: one 'FRAME ACTION ARGUMENT' a line", HelpName = "FILE" };
         var frames = FramesOption("End by itself after N frames");
         frames.Required = false;
-        var frameTimes = new Option<string?>("--frame-times") { Description = "Write each frame's interval, engine and drawing times (ms) to this CSV file", HelpName = "FILE" };
+        var frameTimes = new Option<string?>("--frame-times") { Description = "Write each frame's interval, engine time, drawing time (until the renderer is done), its submission and the present (ms) to this CSV file", HelpName = "FILE" };
         command.Options.Add(noShake);
         command.Options.Add(server);
         command.Options.Add(input);

@@ -298,11 +298,14 @@ public sealed class GameHost : IDisposable
             StepEngine(stepper, dt);
             long drawStart = clock.ElapsedTicks;
             DrawWindow(w, h);
+            long submitted = clock.ElapsedTicks;
+            // Measuring, the renderer is waited for here, so its work is counted as drawing, not hidden in the swap.
+            if (script?.Times is not null) Gpu.Finish();
             long drawEnd = clock.ElapsedTicks;
             // EndDrawing swaps and waits out the frame.
             Raylib.EndDrawing();
             // One row a frame; the first has no frame before it, so no interval.
-            script?.Times?.Add(frame > 0 ? interval : 0, drawStart - engineStart, drawEnd - drawStart);
+            script?.Times?.Add(frame > 0 ? interval : 0, drawStart - engineStart, drawEnd - drawStart, submitted - drawStart, clock.ElapsedTicks - drawEnd);
         }
     }
 

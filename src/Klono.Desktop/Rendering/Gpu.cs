@@ -14,14 +14,28 @@ public static class Gpu
     /// <summary>RGBA premultiplied pixels, top row first, to a texture with smooth filtering.</summary>
     public static unsafe Texture2D Upload(byte[] pixels, int width, int height)
     {
-        fixed (byte* p = pixels)
-        {
-            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            return texture;
-        }
+        fixed (byte* p = pixels) return Upload((nint)p, width, height);
+    }
+
+    /// <summary>The same from pixels outside the managed heap (width × height × 4 bytes at <paramref name="pixels"/>).</summary>
+    public static unsafe Texture2D Upload(nint pixels, int width, int height)
+    {
+        var image = new Image { Data = (void*)pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    /// <summary>
+    /// Flushes the batch and waits until the renderer has drawn everything so far: reading a pixel
+    /// back can only answer once it has (raylib has no call of its own for this). Only for
+    /// measuring: it stalls a GPU's pipeline.
+    /// </summary>
+    public static unsafe void Finish()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.MemFree(Rlgl.ReadScreenPixels(1, 1));
     }
 
     /// <summary>An engine colour as premultiplied bytes for the vertex colour.</summary>
@@ -53,6 +67,21 @@ public static class Gpu
         Rlgl.TexCoord2f(uv3.X, uv3.Y); Rlgl.Vertex2f(p3.X, p3.Y);
         Rlgl.End();
     }
+
+    /// <summary>
+    /// The part u0,v0 (top-left) to u1,v1 of a sprite's picture on a screen quad (corners as for
+    /// <see cref="Quad"/>), whether it is one texture or tiles; tiles off a screen of this size are skipped.
+    /// </summary>
+    public static void Sprite(in SpriteTexture texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
+        float u0, float v0, float u1, float v1, PremulColor color, float screenWidth = float.MaxValue, float screenHeight = float.MaxValue)
+    {
+        if (texture.Tiles is { } tiles) tiles.Draw(tl, bl, br, tr, u0, v0, u1, v1, color, screenWidth, screenHeight);
+        else Quad(texture.Texture.Id, tl, bl, br, tr, new(u0, v0), new(u0, v1), new(u1, v1), new(u1, v0), color);
+    }
+
+    /// <summary>An upright rectangle in screen pixels with a part of a sprite's picture (u0,v0 top-left to u1,v1).</summary>
+    public static void SpriteRect(in SpriteTexture texture, float x, float y, float w, float h, float u0, float v0, float u1, float v1, PremulColor color) =>
+        Sprite(texture, new Vector2(x, y), new Vector2(x, y + h), new Vector2(x + w, y + h), new Vector2(x + w, y), u0, v0, u1, v1, color);
 
     /// <summary>An upright rectangle in screen pixels with a part of a texture (u0,v0 top-left to u1,v1).</summary>
     public static void Rect(uint texture, float x, float y, float w, float h, float u0, float v0, float u1, float v1, PremulColor color) =>

@@ -74,29 +74,37 @@ internal sealed class RasterCache(string contentDir, string? cacheDir)
     }
 
     /// <summary>
-    /// Every size of a drawing the cache holds, read side by side and handed to <paramref name="found"/>
-    /// (from worker threads) with its steps; false when it holds none.
+    /// The sizes of a drawing the cache holds, by their file names alone (no pixels are read:
+    /// only the size a frame draws is, when it is wanted); empty when it holds none.
     /// </summary>
-    internal bool ReadAll(string path, Action<int, int, SpritePixels> found)
+    internal List<(int StepX, int StepY, int W, int H)> CachedSizes(string path)
     {
-        if (cacheDir is null || !Directory.Exists(cacheDir) || !ContentAssets.IsSafePath(path) || FileKey(path) is not { } key) return false;
-        var files = Directory.GetFiles(cacheDir, key + "-*.px");
-        Parallel.ForEach(files, file =>
+        var sizes = new List<(int, int, int, int)>();
+        if (cacheDir is null || !Directory.Exists(cacheDir) || !ContentAssets.IsSafePath(path) || FileKey(path) is not { } key) return sizes;
+        try
         {
-            // NAME-STEPX-STEPY-WxH.px, the steps stored plus 100 so they never have a minus sign;
-            // names of another form (an older build's) are passed over.
-            var parts = Path.GetFileNameWithoutExtension(file)[(key.Length + 1)..].Split('-', 'x');
-            if (parts.Length != 4 || !int.TryParse(parts[0], out int stepX) || !int.TryParse(parts[1], out int stepY)
-                || !int.TryParse(parts[2], out int w) || !int.TryParse(parts[3], out int h)) return;
-            if (w is < 1 or > SpriteTextures.MaxTextureSide || h is < 1 or > SpriteTextures.MaxTextureSide) return;
-            if (Read(file, w, h) is { } pixels) found(stepX - 100, stepY - 100, pixels);
-        });
-        return files.Length > 0;
+            foreach (var file in Directory.EnumerateFiles(cacheDir, key + "-*.px"))
+            {
+                // NAME-STEPX-STEPY-WxH.px, the steps stored plus 100 so they never have a minus sign;
+                // names of another form (an older build's) are passed over.
+                var parts = Path.GetFileNameWithoutExtension(file)[(key.Length + 1)..].Split('-', 'x');
+                if (parts.Length != 4 || !int.TryParse(parts[0], out int stepX) || !int.TryParse(parts[1], out int stepY)
+                    || !int.TryParse(parts[2], out int w) || !int.TryParse(parts[3], out int h)) continue;
+                if (w is < 1 or > SpriteTextures.MaxTextureSide || h is < 1 or > SpriteTextures.MaxTextureSide) continue;
+                sizes.Add((stepX - 100, stepY - 100, w, h));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A cache that can't be listed only costs time.
+        }
+        return sizes;
     }
 
-    /// <summary>The pixels a cache file holds; null when it is missing, of another kind, or short.</summary>
+    /// <summary>The pixels a cache file holds (the caller owns them); null when it is missing, of another kind, or short.</summary>
     internal static SpritePixels? Read(string file, int w, int h)
     {
+        SpritePixels? pixels = null;
         try
         {
             if (!File.Exists(file)) return null;
@@ -104,21 +112,30 @@ internal sealed class RasterCache(string contentDir, string? cacheDir)
             Span<byte> head = stackalloc byte[8];
             stream.ReadExactly(head);
             if (!head.SequenceEqual(Magic)) return null;
-            var data = new byte[w * h * 4];
+            pixels = new SpritePixels(w, h);
             using var z = new ZLibStream(stream, CompressionMode.Decompress);
-            z.ReadExactly(data);
-            return new SpritePixels(data, w, h);
+            z.ReadExactly(pixels.Span);
+            var read = pixels;
+            pixels = null;
+            return read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return null;
         }
+        finally
+        {
+            pixels?.Dispose();
+        }
     }
 
-    /// <summary>Writes the pixels to the file on a worker thread, tracked until done.</summary>
+    /// <summary>Writes the pixels to the file on a worker thread, tracked until done; the write owns <paramref name="pixels"/> and disposes them.</summary>
     internal void Write(string file, SpritePixels pixels)
     {
-        var write = Task.Run(() => WriteNow(file, pixels));
+        var write = Task.Run(() =>
+        {
+            using (pixels) WriteNow(file, pixels);
+        });
         writes.TryAdd(write, 0);
         write.ContinueWith(done => writes.TryRemove(done, out _), TaskScheduler.Default);
     }
@@ -134,7 +151,7 @@ internal sealed class RasterCache(string contentDir, string? cacheDir)
             {
                 stream.Write(Magic);
                 using var z = new ZLibStream(stream, CompressionLevel.Fastest);
-                z.Write(pixels.Data);
+                z.Write(pixels.Span);
             }
             File.Move(temp, file, overwrite: true);
             // Renderings of an older version of the same file are of no more use.

@@ -3,9 +3,6 @@ using Klono.Platform;
 
 namespace Klono.Desktop.Rendering;
 
-/// <summary>A sprite's RGBA pixels at one size, ready to go up to the GPU.</summary>
-internal sealed record SpritePixels(byte[] Data, int W, int H);
-
 /// <summary>
 /// The CPU side of the art: SVG drawings parsed once each, and a sprite's pixels at a size step,
 /// from the <see cref="RasterCache"/> when it holds them, else rasterised (and cached). Any
@@ -29,7 +26,10 @@ internal sealed class SpriteRasterizer(RasterCache cache, EngineLog log)
         (Math.Clamp((int)MathF.Ceiling(width * SpriteTextures.ScaleOfStep(stepX)), 1, SpriteTextures.MaxTextureSide),
             Math.Clamp((int)MathF.Ceiling(height * SpriteTextures.ScaleOfStep(stepY)), 1, SpriteTextures.MaxTextureSide));
 
-    /// <summary>The sprite's pixels at a step: from the cache, else rasterised (and cached); null when its art is broken.</summary>
+    /// <summary>
+    /// The sprite's pixels at a step: from the cache, else rasterised (and cached); null when its
+    /// art is broken. The caller owns them (disposes them once uploaded).
+    /// </summary>
     internal SpritePixels? PixelsFor(Sprite sprite, int stepX, int stepY)
     {
         var (w, h) = SizeAt(sprite.PixelWidth, sprite.PixelHeight, stepX, stepY);
@@ -40,10 +40,19 @@ internal sealed class SpriteRasterizer(RasterCache cache, EngineLog log)
         if (drawing is null) return null;
         // The drawing's own size wins over what the scene loader read, should they differ.
         (w, h) = SizeAt(drawing.Width, drawing.Height, stepX, stepY);
-        var pixels = new SpritePixels(drawing.Rasterize(w, h), w, h);
+        var pixels = new SpritePixels(w, h);
+        try
+        {
+            drawing.RasterizeInto(pixels.Address, w, h);
+        }
+        catch
+        {
+            pixels.Dispose();
+            throw;
+        }
         Interlocked.Increment(ref rasterized);
         file = cache.FileFor(sprite.Path, stepX, stepY, w, h);
-        if (file is not null) cache.Write(file, pixels);
+        if (file is not null) cache.Write(file, pixels.Share());
         return pixels;
     }
 

@@ -4,8 +4,13 @@ using Raylib_cs;
 
 namespace Klono.Desktop.Rendering;
 
-/// <summary>A sprite rasterised for the screen: the texture and how many texels it has per SVG unit.</summary>
-public readonly record struct SpriteTexture(Texture2D Texture, float TexelsPerUnit);
+/// <summary>
+/// A sprite rasterised for the screen: the texture and how many texels it has per SVG unit. A large
+/// picture is held as <see cref="Tiles"/> instead (its <see cref="Texture"/> then only gives the
+/// size); draw through <see cref="Gpu.Sprite"/>, which handles both.
+/// </summary>
+/// <param name="Opaque">Every texel is opaque (a one-texture picture only), so what it covers needn't be drawn.</param>
+public readonly record struct SpriteTexture(Texture2D Texture, float TexelsPerUnit, SpriteTiles? Tiles = null, bool Opaque = false);
 
 /// <summary>A sprite wanted on screen at so many screen pixels per SVG unit across and down.</summary>
 public readonly record struct TextureNeed(Sprite Sprite, float PixelsPerUnitX, float PixelsPerUnitY)
@@ -129,13 +134,13 @@ public sealed class SpriteTextures : IDisposable
         (string, int, int) best = default;
         SpritePixels? largest = null;
         foreach (var (key, pixels) in prepared)
-            if ((largest is null || pixels.Data.Length > largest.Data.Length) && !textures.ContainsKey(key))
+            if ((largest is null || pixels.Length > largest.Length) && !textures.ContainsKey(key))
             {
                 best = key;
                 largest = pixels;
             }
         if (largest is null || !prepared.TryRemove(best, out var taken)) return false;
-        Upload(best, largest.W / ScaleOfStep(best.Item2), taken);
+        Upload(best, taken.W / ScaleOfStep(best.Item2), taken);
         return true;
     }
 
@@ -165,7 +170,8 @@ public sealed class SpriteTextures : IDisposable
             if (!textures.ContainsKey(key)) wanted.TryAdd(key, need.Sprite);
         }
         // Waiting from an earlier scene or size and not wanted now: dropped.
-        foreach (var key in toUpload.Keys.Where(k => !wanted.ContainsKey(k)).ToList()) toUpload.Remove(key);
+        foreach (var key in toUpload.Keys.Where(k => !wanted.ContainsKey(k)).ToList())
+            if (toUpload.Remove(key, out var dropped)) dropped.Pixels.Dispose();
         var missing = new List<KeyValuePair<(string, int, int), Sprite>>();
         foreach (var (key, sprite) in wanted)
         {
@@ -208,7 +214,7 @@ public sealed class SpriteTextures : IDisposable
         }
         Parallel.ForEach(work, w =>
         {
-            if (raster.PixelsFor(w.Value, w.Key.Item2, w.Key.Item3) is { } pixels) prepared.TryAdd(w.Key, pixels);
+            if (raster.PixelsFor(w.Value, w.Key.Item2, w.Key.Item3) is { } pixels) Offer(w.Key, pixels);
         });
     }
 
@@ -243,7 +249,19 @@ public sealed class SpriteTextures : IDisposable
     public void DiscardPrepared()
     {
         Interlocked.Increment(ref preparing);
-        prepared.Clear();
+        DropPrepared();
+    }
+
+    /// <summary>Keeps pixels made ahead for later; pixels of a key already there are let go.</summary>
+    private void Offer((string, int, int) key, SpritePixels pixels)
+    {
+        if (!prepared.TryAdd(key, pixels)) pixels.Dispose();
+    }
+
+    private void DropPrepared()
+    {
+        foreach (var key in prepared.Keys)
+            if (prepared.TryRemove(key, out var pixels)) pixels.Dispose();
     }
 
     private int preparing;
@@ -268,14 +286,17 @@ public sealed class SpriteTextures : IDisposable
             foreach (var (key, sprite) in work)
             {
                 if (Volatile.Read(ref preparing) != generation || raster.Closing) return;
-                if (raster.PixelsFor(sprite, key.Item2, key.Item3) is { } pixels && Volatile.Read(ref preparing) == generation) prepared.TryAdd(key, pixels);
+                if (raster.PixelsFor(sprite, key.Item2, key.Item3) is not { } pixels) continue;
+                if (Volatile.Read(ref preparing) == generation) Offer(key, pixels);
+                else pixels.Dispose();
             }
         });
     }
 
     /// <summary>
-    /// Gets drawings ready on worker threads ahead of their first use (start-up): what the cache
-    /// holds for them is read in, the others are parsed. When the cache already holds art of an
+    /// Gets drawings ready on worker threads ahead of their first use (start-up): those the cache
+    /// holds are left to it (the size a frame wants is read when it is wanted), the others are
+    /// parsed. When the cache already holds art of an
     /// earlier run, a drawing it lacks was on no first frame then: it is parsed once this run's
     /// first frame is up (<see cref="Warm"/>), not while the first scene is still being built.
     /// </summary>
@@ -286,7 +307,7 @@ public sealed class SpriteTextures : IDisposable
         {
             var uncached = new List<string>();
             foreach (var path in list)
-                if (!ReadAllCached(path)) uncached.Add(path);
+                if (cache.CachedSizes(path).Count == 0) uncached.Add(path);
             if (uncached.Count == 0) return;
             if (cache.HoldsArt())
             {
@@ -322,10 +343,6 @@ public sealed class SpriteTextures : IDisposable
         _ = Track(() => raster.ParseArt(paths));
     }
 
-    /// <summary>Reads every size of a drawing the cache holds into <see cref="prepared"/>; false when it holds none.</summary>
-    private bool ReadAllCached(string path) =>
-        cache.ReadAll(path, (stepX, stepY, pixels) => prepared.TryAdd((path, stepX, stepY), pixels));
-
     /// <summary>Call once a frame: frees textures not drawn for a while.</summary>
     public void EndFrame()
     {
@@ -348,7 +365,7 @@ public sealed class SpriteTextures : IDisposable
         if (stale is null) return;
         foreach (var key in stale)
         {
-            Raylib.UnloadTexture(textures[key].Texture.Texture);
+            Unload(textures[key].Texture);
             textures.Remove(key);
         }
     }
@@ -380,23 +397,46 @@ public sealed class SpriteTextures : IDisposable
 
     private Entry Upload((string, int, int) key, Sprite sprite, SpritePixels pixels) => Upload(key, sprite.PixelWidth, pixels);
 
+    /// <summary>Puts the pixels on the GPU and lets go of them: the renderer keeps its own copy.</summary>
     private Entry Upload((string, int, int) key, float spriteWidth, SpritePixels pixels)
     {
-        var entry = new Entry
+        Entry entry;
+        using (pixels)
         {
-            Texture = new SpriteTexture(Gpu.Upload(pixels.Data, pixels.W, pixels.H), pixels.W / Math.Max(1f, spriteWidth)),
-            LastUsed = frame,
-        };
+            float texelsPerUnit = pixels.W / Math.Max(1f, spriteWidth);
+            entry = new Entry
+            {
+                Texture = SpriteTiles.Wanted(pixels.W, pixels.H)
+                    ? new SpriteTexture(new Texture2D { Width = pixels.W, Height = pixels.H }, texelsPerUnit, SpriteTiles.Upload(pixels))
+                    : new SpriteTexture(Gpu.Upload(pixels.Address, pixels.W, pixels.H), texelsPerUnit, Opaque: IsOpaque(pixels.Span)),
+                LastUsed = frame,
+            };
+        }
         textures[key] = entry;
         return entry;
+    }
+
+    /// <summary>Whether every alpha is full (RGBA: alpha is the high byte of each little-endian word).</summary>
+    private static bool IsOpaque(ReadOnlySpan<byte> rgba)
+    {
+        foreach (uint word in System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba))
+            if (word < 0xFF000000u) return false;
+        return true;
+    }
+
+    private static void Unload(SpriteTexture texture)
+    {
+        if (texture.Tiles is { } tiles) tiles.Unload();
+        else Raylib.UnloadTexture(texture.Texture);
     }
 
     /// <summary>Forgets every picture and parsed drawing, so changed art files are read again (live reload).</summary>
     public void ForgetAll()
     {
-        foreach (var e in textures.Values) Raylib.UnloadTexture(e.Texture.Texture);
+        foreach (var e in textures.Values) Unload(e.Texture);
         textures.Clear();
-        prepared.Clear();
+        DropPrepared();
+        foreach (var waiting in toUpload.Values) waiting.Pixels.Dispose();
         toUpload.Clear();
         raster.ForgetArt();
         cache.ForgetKeys();

@@ -75,23 +75,26 @@ public sealed class SvgArt : IDisposable
     /// <summary>The drawing scaled to width × height pixels: RGBA bytes, premultiplied alpha, top row first.</summary>
     public byte[] Rasterize(int width, int height)
     {
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        var pixels = new byte[info.BytesSize];
+        var pixels = new byte[width * height * 4];
         unsafe
         {
-            fixed (byte* p = pixels)
-            {
-                using var surface = SKSurface.Create(info, (IntPtr)p, info.RowBytes)
-                    ?? throw new InvalidOperationException($"cannot make a {width}×{height} drawing surface");
-                var canvas = surface.Canvas;
-                canvas.Clear(SKColors.Transparent);
-                canvas.Scale(width / Width, height / Height);
-                canvas.Translate(-picture.CullRect.Left, -picture.CullRect.Top);
-                canvas.DrawPicture(picture);
-                canvas.Flush();
-            }
+            fixed (byte* p = pixels) RasterizeInto((nint)p, width, height);
         }
         return pixels;
+    }
+
+    /// <summary>The drawing at this size into <paramref name="pixels"/>: width × height × 4 bytes, RGBA premultiplied, top row first.</summary>
+    public void RasterizeInto(nint pixels, int width, int height)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info, pixels, info.RowBytes)
+            ?? throw new InvalidOperationException($"cannot make a {width}×{height} drawing surface");
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        canvas.Scale(width / Width, height / Height);
+        canvas.Translate(-picture.CullRect.Left, -picture.CullRect.Top);
+        canvas.DrawPicture(picture);
+        canvas.Flush();
     }
 
     public void Dispose() => svg.Dispose();

@@ -159,7 +159,7 @@ public sealed class WidgetRenderer
 
         var rect = node.Rect;
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        uint texture = Gpu.WhiteTexture;
+        var texture = new SpriteTexture(new Texture2D { Id = Gpu.WhiteTexture, Width = 1, Height = 1 }, 1);
         var picture = image.SpriteFor(node.Tall);
         if (image.Type == ImageType.Sliced && picture is { PixelWidth: > 0, PixelHeight: > 0 } framed)
         {
@@ -169,13 +169,13 @@ public sealed class WidgetRenderer
         if (picture is { } sprite)
         {
             rect = PictureRect(image, sprite, rect);
-            if (textures.Get(sprite, rect.Width / Math.Max(1f, sprite.PixelWidth)) is { } t) texture = t.Texture.Id;
+            if (textures.Get(sprite, rect.Width / Math.Max(1f, sprite.PixelWidth)) is { } t) texture = t;
             else color = PremulColor.Magenta;
         }
 
         if (image.Type != ImageType.Filled || image.FillAmount >= 1f)
         {
-            Gpu.Rect(texture, rect.X, rect.Y, rect.Width, rect.Height, 0, 0, 1, 1, color);
+            Gpu.SpriteRect(texture, rect.X, rect.Y, rect.Width, rect.Height, 0, 0, 1, 1, color);
             return;
         }
         float amount = image.FillAmount;
@@ -184,18 +184,19 @@ public sealed class WidgetRenderer
         {
             case FillMethod.Horizontal:
                 if (image.FillOrigin == 0)
-                    Gpu.Rect(texture, rect.X, rect.Y, rect.Width * amount, rect.Height, 0, 0, amount, 1, color);
+                    Gpu.SpriteRect(texture, rect.X, rect.Y, rect.Width * amount, rect.Height, 0, 0, amount, 1, color);
                 else
-                    Gpu.Rect(texture, rect.Right - rect.Width * amount, rect.Y, rect.Width * amount, rect.Height, 1 - amount, 0, 1, 1, color);
+                    Gpu.SpriteRect(texture, rect.Right - rect.Width * amount, rect.Y, rect.Width * amount, rect.Height, 1 - amount, 0, 1, 1, color);
                 break;
             case FillMethod.Vertical:
                 if (image.FillOrigin == 0)
-                    Gpu.Rect(texture, rect.X, rect.Bottom - rect.Height * amount, rect.Width, rect.Height * amount, 0, 1 - amount, 1, 1, color);
+                    Gpu.SpriteRect(texture, rect.X, rect.Bottom - rect.Height * amount, rect.Width, rect.Height * amount, 0, 1 - amount, 1, 1, color);
                 else
-                    Gpu.Rect(texture, rect.X, rect.Y, rect.Width, rect.Height * amount, 0, 0, 1, amount, color);
+                    Gpu.SpriteRect(texture, rect.X, rect.Y, rect.Width, rect.Height * amount, 0, 0, 1, amount, color);
                 break;
             case FillMethod.Radial360:
-                DrawRadial(texture, rect, amount, image.FillOrigin == 0, color);
+                // A ring or a dial: far smaller than a tiled picture, so always one texture.
+                DrawRadial(texture.Tiles is null ? texture.Texture.Id : Gpu.WhiteTexture, rect, amount, image.FillOrigin == 0, color);
                 break;
         }
     }
@@ -225,7 +226,7 @@ public sealed class WidgetRenderer
             {
                 float w = xs[col + 1] - xs[col], h = ys[row + 1] - ys[row];
                 if (w <= 0 || h <= 0) continue;
-                Gpu.Rect(t.Texture.Id, xs[col], ys[row], w, h, us[col], vs[row], us[col + 1], vs[row + 1], color);
+                Gpu.SpriteRect(t, xs[col], ys[row], w, h, us[col], vs[row], us[col + 1], vs[row + 1], color);
             }
     }
 

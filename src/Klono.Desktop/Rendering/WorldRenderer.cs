@@ -61,8 +61,18 @@ public sealed class WorldRenderer
         foreach (var root in scene.Roots) Collect(root, ref sequence, false);
         items.Sort(byDrawOrder);
 
-        foreach (var item in items)
+        // What lies behind opaque ground is not drawn: a software renderer would blend every
+        // pixel of the sky and the hills there only for the ground to cover them.
+        int coveredBy = -1, coverTop = 0;
+        for (int i = 0; i < items.Count && coveredBy < 0; i++)
+            if (items[i].Component is TileMap ground && OpaqueCoverTop(ground, view) is { } top)
+                (coveredBy, coverTop) = (i, top);
+        if (coveredBy > 0) Raylib_cs.Raylib.BeginScissorMode(0, 0, screenWidth, coverTop);
+
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
+            if (i == coveredBy && i > 0) Raylib_cs.Raylib.EndScissorMode();
             switch (item.Component)
             {
                 case SpriteRenderer sr:
@@ -380,7 +390,7 @@ public sealed class WorldRenderer
             return;
         }
         if (texture.Get(textures) is { } t)
-            Gpu.Quad(t.Texture.Id, tl, bl, br, tr, new(u0, v0), new(u0, v1), new(u1, v1), new(u1, v0), color);
+            Gpu.Sprite(t, tl, bl, br, tr, u0, v0, u1, v1, color, view.Width, view.Height);
         else
             Gpu.Quad(Gpu.WhiteTexture, tl, bl, br, tr, default, new(0, 1), new(1, 1), new(1, 0), PremulColor.Magenta);
     }
@@ -394,6 +404,9 @@ public sealed class WorldRenderer
     }
 
     // ---------- tile maps ----------
+
+    /// <summary>How many rows the bottom row carries on out of sight at most.</summary>
+    private const int MaxExtraRows = 400;
 
     private void DrawTileMap(TileMap map, View view)
     {
@@ -413,7 +426,7 @@ public sealed class WorldRenderer
         var localBottom = Vector3.Transform(new Vector3(view.CenterX, viewBottom, 0), inverse);
         int extra = (int)MathF.Ceiling(-localBottom.Y / cell) - height;
         if (extra <= 0) return;
-        extra = Math.Min(extra, 400);
+        extra = Math.Min(extra, MaxExtraRows);
         var a = Vector3.Transform(new Vector3(left, viewBottom, 0), inverse);
         var b = Vector3.Transform(new Vector3(right, viewBottom, 0), inverse);
         int colFrom = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, b.X) / cell)), colTo = Math.Min(width - 1, (int)MathF.Ceiling(MathF.Max(a.X, b.X) / cell));
@@ -422,12 +435,60 @@ public sealed class WorldRenderer
                 DrawTile(map, m, col, height - 1, row, cell, white, view);
     }
 
+    /// <summary>The picture of cell (col, kindRow) drawn at row <paramref name="row"/>: the variant its place picks; null for none.</summary>
+    private static Sprite? TileSprite(TileMap map, int col, int kindRow, int row)
+    {
+        if (map.KindAt(col, kindRow) is not { Sprite: { } kindSprite } kind) return null;
+        // The top of a run ends in its cap where it has one; elsewhere the place picks a variant.
+        return kindSprite.Cap is { } cap && row == kindRow && map.KindAt(col, row - 1) != kind ? cap : kindSprite.VariantFor(col, row);
+    }
+
+    /// <summary>
+    /// The screen row from which down the tile map covers the whole screen with opaque tiles (its
+    /// rows carried on downwards included), or null where it doesn't: a gap, a see-through tile,
+    /// a map that ends within the view or is turned.
+    /// </summary>
+    private int? OpaqueCoverTop(TileMap map, View view)
+    {
+        var m = map.Transform.WorldMatrix;
+        float cell = map.CellSize;
+        int width = map.Width, height = map.Height;
+        if (!(cell > 0) || height == 0 || m.M12 != 0 || m.M21 != 0 || !(m.M11 > 0) || !(m.M22 > 0)) return null;
+        // The screen's edges in the map's own units (x rightwards, rows downwards).
+        float LocalX(float sx) => (view.CenterX + (sx - view.HalfW) / view.Ppu - m.M41) / m.M11;
+        float LocalRow(float sy) => -(view.CenterY - (sy - view.HalfH) / view.Ppu - m.M42) / m.M22 / cell;
+        int colFrom = (int)MathF.Floor(LocalX(0) / cell), colTo = (int)MathF.Floor(LocalX(view.Width) / cell);
+        int bottomRow = (int)MathF.Floor(LocalRow(view.Height));
+        // Rows carried on downwards go no further than DrawTileMap draws them.
+        if (colFrom < 0 || colTo >= width || bottomRow < 0 || (bottomRow >= height && !map.ExtendDown) || bottomRow >= height + MaxExtraRows) return null;
+        int topRow = int.MinValue;
+        for (int col = colFrom; col <= colTo; col++)
+        {
+            // Up from the screen's bottom, the run of opaque cells in this column.
+            int row = bottomRow + 1;
+            while (row > 0 && IsOpaqueTile(map, col, row - 1, view)) row--;
+            if (row > bottomRow) return null;
+            topRow = Math.Max(topRow, row);
+        }
+        // The top edge of that row on screen; a pixel more, so filtering at the edge is never uncovered.
+        float top = view.HalfH - (-topRow * cell * m.M22 + m.M42 - view.CenterY) * view.Ppu;
+        int scissor = (int)MathF.Ceiling(top) + 1;
+        return scissor < view.Height ? Math.Max(0, scissor) : null;
+    }
+
+    /// <summary>Whether the tile drawn at (col, row) fills its cell with opaque texels.</summary>
+    private bool IsOpaqueTile(TileMap map, int col, int row, View view)
+    {
+        int kindRow = Math.Min(row, map.Height - 1);
+        // Art wider than tall doesn't reach its cell's top.
+        if (TileSprite(map, col, kindRow, row) is not { } sprite || sprite.PixelHeight < sprite.PixelWidth) return false;
+        return textures.Get(sprite, TileScale(map, sprite, view.Ppu)) is { Opaque: true };
+    }
+
     /// <summary>The tile of cell (col, kindRow) drawn at row <paramref name="row"/>, in the variant its place picks.</summary>
     private void DrawTile(TileMap map, in Matrix4x4 m, int col, int kindRow, int row, float cell, PremulColor white, View view)
     {
-        if (map.KindAt(col, kindRow) is not { Sprite: { } kindSprite } kind) return;
-        // The top of a run ends in its cap where it has one; elsewhere the place picks a variant.
-        var sprite = kindSprite.Cap is { } cap && row == kindRow && map.KindAt(col, row - 1) != kind ? cap : kindSprite.VariantFor(col, row);
+        if (TileSprite(map, col, kindRow, row) is not { } sprite) return;
         // The picture fills its cell, edges computed from the grid so neighbours share them
         // exactly (no seams); art taller than it is wide overhangs upwards.
         float x0 = col * cell, x1 = (col + 1) * cell;
@@ -470,7 +531,8 @@ public sealed class WorldRenderer
             var br = Corner(half, -half * aspect);
             var tr = Corner(half, half * aspect);
             if (view.Outside(tl, bl, br, tr)) continue;
-                Gpu.Quad(textureId, tl, bl, br, tr, new(0, 0), new(0, 1), new(1, 1), new(1, 0), color);
+            if (tex is { } t) Gpu.Sprite(t, tl, bl, br, tr, 0, 0, 1, 1, color, view.Width, view.Height);
+            else Gpu.Quad(textureId, tl, bl, br, tr, new(0, 0), new(0, 1), new(1, 1), new(1, 0), color);
         }
     }
 

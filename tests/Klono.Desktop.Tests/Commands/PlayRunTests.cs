@@ -23,7 +23,7 @@ public sealed class PlayRunTests : IDisposable
         var (code, errors) = Play("--data-dir", Path.Combine(work, "data"), "--frames", "40", "--frame-times", times);
         Assert.True(code == 0, errors);
         var rows = File.ReadAllLines(times);
-        Assert.Equal("frame,interval_ms,engine_ms,draw_ms", rows[0]);
+        Assert.Equal("frame,interval_ms,engine_ms,draw_ms,submit_ms,present_ms", rows[0]);
         Assert.Equal(40, rows.Length - 1);
         Assert.StartsWith("40,", rows[^1]);
         // No commentary of the ad service, no lines of the window or sound libraries.

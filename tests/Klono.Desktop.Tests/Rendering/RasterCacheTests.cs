@@ -22,10 +22,15 @@ public sealed class RasterCacheTests : IDisposable
     private static void WaitForWrites(RasterCache cache) =>
         Assert.True(cache.Writes.Wait(TimeSpan.FromSeconds(30)), "the cache writes were still under way after 30 s");
 
-    private static List<(int StepX, int StepY, SpritePixels Pixels)> ReadAll(RasterCache cache, string path)
+    /// <summary>Every size the cache lists for the drawing, read back.</summary>
+    private static List<(int StepX, int StepY, int W, int H, byte[] Pixels)> ReadAll(RasterCache cache, string path)
     {
-        var found = new List<(int, int, SpritePixels)>();
-        cache.ReadAll(path, (x, y, p) => { lock (found) found.Add((x, y, p)); });
+        var found = new List<(int, int, int, int, byte[])>();
+        foreach (var (x, y, w, h) in cache.CachedSizes(path))
+        {
+            using var pixels = RasterCache.Read(cache.FileFor(path, x, y, w, h)!, w, h);
+            if (pixels is not null) found.Add((x, y, pixels.W, pixels.H, pixels.Span.ToArray()));
+        }
         return [.. found.OrderBy(f => f.Item1)];
     }
 
@@ -33,7 +38,7 @@ public sealed class RasterCacheTests : IDisposable
     public void Written_sizes_read_back_with_their_steps_and_a_changed_drawing_drops_the_old_ones()
     {
         var cache = new RasterCache(content, folder);
-        Assert.False(cache.ReadAll("sprites/pic.svg", (_, _, _) => { }));
+        Assert.Empty(cache.CachedSizes("sprites/pic.svg"));
         // Steps below zero are stored without a minus sign and must come back as they were.
         cache.Write(cache.FileFor("sprites/pic.svg", -3, -2, 2, 3)!, Filled(2, 3, 7));
         cache.Write(cache.FileFor("sprites/pic.svg", 4, 4, 5, 5)!, Filled(5, 5, 9));
@@ -41,7 +46,7 @@ public sealed class RasterCacheTests : IDisposable
 
         var read = ReadAll(new RasterCache(content, folder), "sprites/pic.svg");
         Assert.Equal([(-3, -2, 2, 3, (byte)7), (4, 4, 5, 5, (byte)9)],
-            read.Select(r => (r.StepX, r.StepY, r.Pixels.W, r.Pixels.H, r.Pixels.Data.Distinct().Single())));
+            read.Select(r => (r.StepX, r.StepY, r.W, r.H, r.Pixels.Distinct().Single())));
 
         // Another version of the drawing gets another key; writing it clears the older renderings.
         File.WriteAllText(Path.Combine(content, "sprites", "pic.svg"), "<svg width=\"2\"/>");
@@ -69,6 +74,7 @@ public sealed class RasterCacheTests : IDisposable
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(file, bytes);
         Assert.True(RasterCache.Read(file, 4, 4) is null, what);
+        Assert.Single(cache.CachedSizes("sprites/pic.svg"));
         Assert.Empty(ReadAll(cache, "sprites/pic.svg"));
     }
 

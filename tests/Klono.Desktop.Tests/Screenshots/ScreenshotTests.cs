@@ -146,6 +146,62 @@ public sealed class ScreenshotTests : IDisposable
         Assert.InRange(down.Red, up.Red * 0.7f, up.Red * 0.86f);
     }
 
+    /// <summary>
+    /// What lies behind ground is left undrawn only where the ground is opaque from edge to edge:
+    /// a tile with a clear part, anywhere in view, lets the sky show there.
+    /// </summary>
+    [DisplayTheory]
+    [InlineData("##o###", true)]
+    [InlineData("######", false)]
+    public void The_sky_behind_the_ground_shows_through_every_clear_part_of_it(string secondRow, bool holed)
+    {
+        var folder = Path.Combine(work, "content");
+        Directory.CreateDirectory(Path.Combine(folder, "scenes"));
+        Directory.CreateDirectory(Path.Combine(folder, "sprites"));
+        string Svg(string body) => $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"100\" height=\"100\" viewBox=\"0 0 100 100\">{body}</svg>";
+        File.WriteAllText(Path.Combine(folder, "sprites", "white.svg"), Svg("<rect width=\"100\" height=\"100\" fill=\"#FFFFFF\"/>"));
+        File.WriteAllText(Path.Combine(folder, "sprites", "blue.svg"), Svg("<rect width=\"100\" height=\"100\" fill=\"#0000FF\"/>"));
+        // Blue on its lower half only: the upper half is clear.
+        File.WriteAllText(Path.Combine(folder, "sprites", "lower.svg"), Svg("<rect y=\"50\" width=\"100\" height=\"50\" fill=\"#0000FF\"/>"));
+        // The view is x -2..2, y -1.5..1.5; the ground's top edge is y = 0, its second row y -1..-2
+        // (the view ends halfway down it), the third column x -1..0.
+        File.WriteAllText(Path.Combine(folder, "scenes", "ground.yaml"), $$"""
+            objects:
+              - name: Main Camera
+                tag: MainCamera
+                components:
+                  - GameCamera: { OrthographicSize: 1.5, BackgroundColor: "#000000" }
+              - name: sky
+                scale: [50, 50, 1]
+                components:
+                  - SpriteRenderer: { Sprite: sprites/white.svg, Color: "#FF0000", SortingLayer: Background }
+              - name: Terrain
+                position: [-3, 0]
+                components:
+                  - TileMap:
+                      CellSize: 1
+                      SortingLayer: Ground
+                      Legend:
+                        - { Char: "#", Sprite: sprites/blue.svg }
+                        - { Char: "o", Sprite: sprites/lower.svg }
+                      Rows:
+                        - "######"
+                        - "{{secondRow}}"
+            """);
+        var file = Path.Combine(work, "ground.png");
+
+        var (code, errors) = ShotRunner.Shot(folder, Path.Combine(work, "data"), file, "--scene", "ground", "--frames", "1", "--size", "400x300");
+
+        Assert.True(code == 0, errors);
+        using var png = SKBitmap.Decode(file);
+        SKColor Px(float x, float y) => At(png, 200 + 100 * x, 150 - 100 * y);
+        SKColor red = new(255, 0, 0), blue = new(0, 0, 255);
+        Looks(red, Px(0.5f, 0.02f), "the sky just above the ground");
+        Looks(blue, Px(0.5f, -0.02f), "the ground just below its top");
+        Looks(holed ? red : blue, Px(-0.5f, -1.25f), "the clear half of a tile");
+        Looks(red, Px(-1.9f, 1.4f), "the sky far from the ground");
+    }
+
     [DisplayFact]
     public void Sprites_mirror_turn_foreshorten_tint_and_sort_as_their_transforms_say()
     {

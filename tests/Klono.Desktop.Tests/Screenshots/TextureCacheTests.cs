@@ -206,4 +206,96 @@ public sealed class TextureCacheTests : IDisposable
             Assert.Equal(rasterised, textures.RasterizeCount);
         });
     }
+
+    /// <summary>RGBA bytes of a render texture (bottom row first, as it is stored).</summary>
+    private static byte[] PixelsOf(RenderTexture2D target)
+    {
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            var rgba = new byte[image.Width * image.Height * 4];
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    int i = (y * image.Width + x) * 4;
+                    (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (c.R, c.G, c.B, c.A);
+                }
+            return rgba;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static byte[] Drawn(int w, int h, Action draw)
+    {
+        var target = Raylib.LoadRenderTexture(w, h);
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Rlgl.DisableBackfaceCulling();
+            draw();
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            return PixelsOf(target);
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    [DisplayFact]
+    public void A_tiled_picture_draws_as_the_whole_one_and_leaves_out_only_clear_tiles()
+    {
+        InHiddenWindow(() =>
+        {
+            // Clear but for a block across tile seams and two single texels on the first and the
+            // last texel of a tile, which its neighbour's ring must carry too.
+            const int w = 1100, h = 600;
+            var rgba = new byte[w * h * 4];
+            void Set(int x, int y, byte r, byte g, byte b, byte a)
+            {
+                int i = (y * w + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, a);
+            }
+            for (int y = 200; y < 330; y++)
+                for (int x = 240; x < 800; x++) Set(x, y, (byte)(x % 256), (byte)(y % 256), 90, 255);
+            Set(SpriteTiles.Side * 2, 590, 255, 255, 255, 255);
+            Set(SpriteTiles.Side * 4 - 1, 560, 0, 128, 0, 128);
+            using var pixels = new SpritePixels(rgba, w, h);
+            Assert.True(SpriteTiles.Wanted(w, h));
+            var whole = Gpu.Upload(rgba, w, h);
+            var tiles = SpriteTiles.Upload(pixels);
+            try
+            {
+                // Columns 0-4 by rows 0-2: the block's eight, the single texels' own two and the
+                // two whose rings reach them; the other three are clear.
+                Assert.Equal((5, 3), (tiles.Columns, tiles.Rows));
+                Assert.Equal(12, tiles.Count);
+                // Shrunk, mirrored and moved by a fraction of a pixel, so filtering reads across every seam.
+                var tl = new System.Numerics.Vector2(700.3f, 10.6f);
+                var bl = new System.Numerics.Vector2(700.3f, 430.6f);
+                var br = new System.Numerics.Vector2(10.3f, 430.6f);
+                var tr = new System.Numerics.Vector2(10.3f, 10.6f);
+                var expected = Drawn(720, 440, () => Gpu.Quad(whole.Id, tl, bl, br, tr, new(0, 0), new(0, 1), new(1, 1), new(1, 0), new PremulColor(255, 255, 255, 255)));
+                var actual = Drawn(720, 440, () => tiles.Draw(tl, bl, br, tr, 0, 0, 1, 1, new PremulColor(255, 255, 255, 255), 720, 440));
+                Assert.Contains(expected, b => b != 0);
+                int worst = 0;
+                for (int i = 0; i < expected.Length; i++) worst = Math.Max(worst, Math.Abs(expected[i] - actual[i]));
+                // Only rounding apart: the vertices of the tiles are computed, not the picture's own corners.
+                Assert.True(worst <= 2, $"tiles differ from the whole picture by up to {worst} levels");
+            }
+            finally
+            {
+                Raylib.UnloadTexture(whole);
+                tiles.Unload();
+            }
+        });
+    }
 }
