@@ -152,8 +152,11 @@ for rid in "${rids[@]}"; do
   stage="$work/$name"
   log="$work/$rid.log"
   echo "release: $rid: publishing"
+  # One composite ReadyToRun image of the game and the runtime: code shared between them (lists,
+  # dictionaries and LINQ over the game's own types) is compiled ahead too, not at start-up
+  # (README, Performance).
   if ! dotnet publish "$repo/src/Klono.Desktop" -c Release -r "$rid" --self-contained \
-      -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false -o "$stage" >"$log" 2>&1; then
+      -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:DebugType=none -p:DebugSymbols=false -o "$stage" >"$log" 2>&1; then
     if grep -qE 'NU1101|NU1102|NU1301|NETSDK1094|NETSDK1095|NETSDK1084|Unable to find package' "$log"; then
       echo "release: $rid skipped: the package feed does not serve its runtime or ReadyToRun packs:" >&2
     else

@@ -1,4 +1,5 @@
 using Klono.Desktop.Commands;
+using Klono.Desktop.Host;
 
 namespace Klono.Desktop;
 
@@ -6,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartTrace.Mark("main");
         return CommandLine.Run(args);
     }
 }

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Klono.Desktop.Host;
 using Klono.Desktop.Input;
 using Klono.Desktop.Online;
+using Klono.Desktop.Settings;
 using Klono.Platform;
 
 namespace Klono.Desktop.Commands;
@@ -41,10 +42,20 @@ public static class PlayCommand
         var terminal = new TerminalLog(run.Errors);
         using var data = DataFolder.Given(run.DataDir ?? ContentPaths.DefaultDataDir());
         var settingsLog = new EngineLog { Sink = terminal.Write };
-        var settings = SettingsStore.Open(SettingsPath(run.Context.Environment), settingsLog);
-        if (!InputFileOption.TryLoad(run, request.InputFile, out var input)) return 1;
+        // The settings file is parsed on another core while the window opens; the window only
+        // needs its remembered size, read off the file's line ahead.
+        var settingsPath = SettingsPath(run.Context.Environment);
+        var settingsReady = Task.Run(() => SettingsStore.Open(settingsPath, settingsLog));
+        var rememberedSize = WindowSettings.RememberedSize(settingsPath);
+        // A run that ends before the window still tells what the settings file holds wrong, before it ends.
+        int EndedEarly(int code)
+        {
+            settingsReady.GetAwaiter().GetResult();
+            return code;
+        }
+        if (!InputFileOption.TryLoad(run, request.InputFile, out var input)) return EndedEarly(1);
         var times = request.FrameTimesFile is null ? null : new FrameTimes();
-        if (OpenOutputs(run, request, out var recordFile, out var timesFile) is { } cannotWrite) return cannotWrite;
+        if (OpenOutputs(run, request, out var recordFile, out var timesFile) is { } cannotWrite) return EndedEarly(cannotWrite);
         using var recordOwned = recordFile;
         using var timesOwned = timesFile;
         var script = input is null && request.Frames is null && times is null ? null : new GameHost.Script(input, request.Frames, times);
@@ -58,11 +69,13 @@ public static class PlayCommand
         {
             Verbose = run.Verbose,
             LogSink = terminal.Write,
-            PlayerSettings = settings,
+            PlayerSettings = settingsReady,
+            OpeningSize = rememberedSize,
             Scripted = input is not null,
         };
-        if (WindowOpen.Try(run, options) is not { } host) return 1;
+        if (WindowOpen.Try(run, options) is not { } host) return EndedEarly(1);
         quit.HandTo(host.Application);
+        var settings = settingsReady.GetAwaiter().GetResult();
         try
         {
             if (Play(run, request, host, data.Path, settings, input, script, recordFile, terminal) is { } failed) return failed;
@@ -132,7 +145,9 @@ public static class PlayCommand
             // Taken before the first scene is built: what its hooks write is part of the replay.
             var startSave = host.Engine.Prefs.Snapshot();
             if (!InputFileOption.TryPutStartSave(run, input, host.Engine.Prefs, dataDir)) return 1;
+            StartTrace.Mark("scene load");
             bool loaded = host.LoadScene();
+            StartTrace.Mark("scene started");
             if (!loaded && !request.Watch) return run.Fail($"the first scene could not be loaded (see the lines above)");
             using var reload = request.Watch ? new LiveReload(host) : null;
             // Watching, a broken first scene waits on screen for its fix.

@@ -38,8 +38,11 @@ public sealed class GameHost : IDisposable
         /// <summary>Where log lines go; stderr when not given.</summary>
         public Action<string>? LogSink { get; init; }
 
-        /// <summary>The player's settings; the defaults, kept nowhere, when not given.</summary>
-        public SettingsStore? PlayerSettings { get; init; }
+        /// <summary>The player's settings, being read; the defaults, kept nowhere, when not given.</summary>
+        public Task<SettingsStore>? PlayerSettings { get; init; }
+
+        /// <summary>The window's size as the settings remember it, read ahead of them; the size asked for when not given.</summary>
+        public (int Width, int Height)? OpeningSize { get; init; }
 
         /// <summary>Nobody is at the window to close an ad: the ads answer as `sim`'s do, so the run ends as there.</summary>
         public bool Scripted { get; init; }
@@ -109,34 +112,72 @@ public sealed class GameHost : IDisposable
 
         // Failures' stacks, for a bug report; the console and the log keep one line each.
         log.FailureFile = Path.Combine(options.DataDir, FailureLogName);
-        var settings = options.PlayerSettings ?? SettingsStore.InMemory();
+        var settingsReady = options.PlayerSettings ?? Task.FromResult(SettingsStore.InMemory());
         // The start-up work goes on other cores from here; this thread asks for the window at once.
-        var begun = Task.Run(() => Begin(options, log, settings));
+        var begun = Task.Run(() => Begin(options, log, settingsReady));
+        // The sound device opens on another core while the window does.
+        var soundReady = Task.Run(() => !options.Sound ? SoundOutput.Silent(log)
+            : options.Verbose ? SoundOutput.Open(log)
+            : NativeStderr.Hushed(() => SoundOutput.Open(log), log.Error));
 
         var flags = options.Offscreen ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        var (openWidth, openHeight) = options.Offscreen ? (options.Width, options.Height) : WindowSettings.OpeningSize(settings.Current, options.Width, options.Height);
+        var (openWidth, openHeight) = options.Offscreen ? (options.Width, options.Height) : options.OpeningSize ?? (options.Width, options.Height);
+        StartTrace.Mark("window asked");
         Raylib.InitWindow(openWidth, openHeight, Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        StartTrace.Mark("window up");
+        // The sound device is let go when the window cannot be used, as when the game ends.
+        void LetSoundGo()
+        {
+            try
+            {
+                soundReady.GetAwaiter().GetResult().Dispose();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The window's own failure is the one told.
+            }
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            LetSoundGo();
+            throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        }
         Begun ready;
+        SettingsStore settings;
         try
         {
+            settings = settingsReady.GetAwaiter().GetResult();
             ready = begun.GetAwaiter().GetResult();
         }
         catch
         {
+            LetSoundGo();
             Raylib.CloseWindow();
             throw;
         }
+        StartTrace.Mark("begun");
         var (assets, textures, scenes, fontReady, engineReady) = ready;
         MouseButtonEvents.Install();
         if (options.Verbose) log.Info(MouseButtonEvents.IsListening ? "mouse: every button change is heard" : "mouse: the button is read once a frame");
-        bool fullscreenOnDisk = SetUpWindow(options, settings);
+        // A size the quick read could not tell (a file mended by hand, say) is the settings' own from here.
+        var remembered = WindowSettings.OpeningSize(settings.Current, options.Width, options.Height);
+        if (!options.Offscreen && remembered != (openWidth, openHeight)) Raylib.SetWindowSize(remembered.Width, remembered.Height);
+        bool fullscreenOnDisk;
+        try
+        {
+            fullscreenOnDisk = SetUpWindow(options, settings);
+        }
+        catch
+        {
+            LetSoundGo();
+            throw;
+        }
+        StartTrace.Mark("window set up");
 
-        var sound = !options.Sound ? SoundOutput.Silent(log)
-            : options.Verbose ? SoundOutput.Open(log)
-            : NativeStderr.Hushed(() => SoundOutput.Open(log), log.Error);
+        var sound = soundReady.GetAwaiter().GetResult();
         var (engine, app, ads) = engineReady.GetAwaiter().GetResult();
+        StartTrace.Mark("engine ready");
         var renderer = new FrameRenderer(textures, UiFont.Create(log, fontReady.GetAwaiter().GetResult()));
         // Waiting for the first scene, the window's thread puts the largest pictures read ahead on
         // the GPU, then the font's first atlas page.
@@ -147,6 +188,7 @@ public sealed class GameHost : IDisposable
         // --fullscreen is for this session; the file keeps what the player chose.
         if (options.Fullscreen && !options.Offscreen) host.window.ForThisSessionOnly(fullscreenOnDisk);
         if (options.Offscreen) host.MakeTarget(options.Width, options.Height);
+        StartTrace.Mark("host open");
         return host;
     }
 
@@ -180,7 +222,7 @@ public sealed class GameHost : IDisposable
     /// The asset source and the textures, and the work that gets the first scene ready while the
     /// window opens: the font, compiling ahead, reading its files, building it, its first frame's art.
     /// </summary>
-    private static Begun Begin(Options options, EngineLog log, SettingsStore settings)
+    private static Begun Begin(Options options, EngineLog log, Task<SettingsStore> settingsReady)
     {
         // The window's mouse callback is found in the library file (a read of a few megabytes) ahead.
         MouseButtonEvents.FindAhead();
@@ -212,6 +254,7 @@ public sealed class GameHost : IDisposable
         var engineReady = Task.Run(() =>
         {
             var prefs = OpenPreferences(options, log);
+            var settings = settingsReady.GetAwaiter().GetResult();
             // The file's own errors are on the terminal with their places; the player reads which lines were skipped.
             if (settings.PlayerNotice is { } settingsNotice) prefs.Notices.Post(settingsNotice);
             var app = new DesktopApplication(log) { ScreenWidth = options.Width, ScreenHeight = options.Height };
@@ -296,6 +339,7 @@ public sealed class GameHost : IDisposable
             float dt = fixedSteps ? FixedFrameTime : MathF.Min(Raylib.GetFrameTime(), GameTime.MaxFrameTime);
             long engineStart = clock.ElapsedTicks;
             StepEngine(stepper, dt);
+            if (frame == 0) StartTrace.Mark("first frame stepped");
             long drawStart = clock.ElapsedTicks;
             DrawWindow(w, h);
             long submitted = clock.ElapsedTicks;
@@ -304,6 +348,8 @@ public sealed class GameHost : IDisposable
             long drawEnd = clock.ElapsedTicks;
             // EndDrawing swaps and waits out the frame.
             Raylib.EndDrawing();
+            if (frame == 0) StartTrace.FirstFrame();
+            else if (StartTrace.On && frame < 3) StartTrace.Mark($"frame {frame} drawn");
             // One row a frame; the first has no frame before it, so no interval.
             script?.Times?.Add(frame > 0 ? interval : 0, drawStart - engineStart, drawEnd - drawStart, submitted - drawStart, clock.ElapsedTicks - drawEnd);
         }

@@ -26,6 +26,7 @@ public sealed class StartupScenes(ISceneSource files, EngineLog log) : ISceneSou
             try
             {
                 trees = files.Build(sceneName, null!);
+                StartTrace.Mark("scene built");
             }
             finally
             {

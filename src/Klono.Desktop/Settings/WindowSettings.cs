@@ -7,7 +7,7 @@ namespace Klono.Desktop.Settings;
 /// The window's side of the player's settings: fullscreen follows the setting (F11 flips it), and
 /// the window opens where and as large as it was last closed, if that is still on a screen.
 /// </summary>
-public sealed class WindowSettings
+public sealed partial class WindowSettings
 {
     private WindowPlacement? windowed;
     private bool? fullscreenOnDisk;
@@ -19,6 +19,33 @@ public sealed class WindowSettings
     /// <summary>The size to open at: the remembered one, else the one asked for.</summary>
     public static (int Width, int Height) OpeningSize(PlayerSettings settings, int width, int height) =>
         settings.Window is { } w ? (w.Width, w.Height) : (width, height);
+
+    /// <summary>
+    /// The remembered size as the game writes it in the settings file, read off its line without
+    /// parsing the file, so the window can be asked for while the settings are still being read;
+    /// null when the line is not there as written (the parsed settings then have the last word).
+    /// </summary>
+    public static (int Width, int Height)? RememberedSize(string settingsPath)
+    {
+        try
+        {
+            var info = new FileInfo(settingsPath);
+            if (!info.Exists || info.Length > SettingsFile.MaxBytes) return null;
+            var lines = WindowLine().Matches(File.ReadAllText(settingsPath));
+            if (lines.Count != 1) return null;
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            return int.TryParse(lines[0].Groups[1].ValueSpan, inv, out int w) && int.TryParse(lines[0].Groups[2].ValueSpan, inv, out int h) && w is >= 320 and <= 16384 && h is >= 180 and <= 16384
+                ? (w, h) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^window: \{ x: -?\d{1,9}, y: -?\d{1,9}, width: (\d{1,9}), height: (\d{1,9}) \}\r?$",
+        System.Text.RegularExpressions.RegexOptions.Multiline | System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex WindowLine();
 
     /// <summary>Moves the new window to its remembered place when a monitor shows that place.</summary>
     public static void Place(PlayerSettings settings)

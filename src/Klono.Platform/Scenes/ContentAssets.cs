@@ -244,11 +244,19 @@ public sealed class ContentAssets : IAssetSource
         return new Sprite(cap, w, h, Pivots.PivotOf(cap));
     }
 
+    /// <summary>Whether the path ends in _vDIGITS.svg (a variant itself); read by hand, as a regex is costly on its first use.</summary>
+    private static bool IsVariant(string path)
+    {
+        int end = path.Length - 4, i = end;
+        while (i > 0 && char.IsAsciiDigit(path[i - 1])) i--;
+        return i < end && i >= 2 && path[i - 1] == 'v' && path[i - 2] == '_';
+    }
+
     /// <summary>NAME_v2.svg, NAME_v3.svg… beside NAME.svg, as many as follow on without a gap.</summary>
     private List<Sprite> LoadVariants(string path, bool fullCheck)
     {
         var variants = new List<Sprite>();
-        if (!path.EndsWith(".svg", StringComparison.Ordinal) || System.Text.RegularExpressions.Regex.IsMatch(path, @"_v\d+\.svg$")) return variants;
+        if (!path.EndsWith(".svg", StringComparison.Ordinal) || IsVariant(path)) return variants;
         var stem = path[..^4];
         for (int n = 2; n < 10; n++)
         {

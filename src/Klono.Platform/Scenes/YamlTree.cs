@@ -71,7 +71,7 @@ internal sealed class YSeq : YNode
 /// than 100 000 extra nodes. It walks YamlDotNet's event stream with a stack of its own, so even a
 /// hostile file cannot overflow the call stack.
 /// </summary>
-public static class YamlTree
+public static partial class YamlTree
 {
     // The same limits as the strict readers: animation and sound files pass through here first.
     public const long MaxFileBytes = StrictYaml.MaxBytes;
@@ -349,9 +349,11 @@ public static class YamlTree
         node.Height = height + 1;
     }
 
-    private static readonly Regex LocationPrefix = new(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ", RegexOptions.CultureInvariant);
+    // Made by the source generator: building a regex at run time would be on every start's first parse.
+    [GeneratedRegex(@"^\(Line: \d+, Col: \d+, Idx: \d+\) - \(Line: \d+, Col: \d+, Idx: \d+\): ", RegexOptions.CultureInvariant)]
+    private static partial Regex LocationPrefix();
 
-    private static string CleanMessage(string message) => LocationPrefix.Replace(message, "");
+    private static string CleanMessage(string message) => LocationPrefix().Replace(message, "");
 
     internal static SceneLoadException Error(string file, int line, int column, string message) =>
         new($"{file}:{line}:{column}: {message}");
