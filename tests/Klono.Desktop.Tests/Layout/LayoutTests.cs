@@ -134,9 +134,22 @@ public class LayoutTests
             for (int j = i + 1; j < drawn.Count; j++)
             {
                 var (ga, gb) = (Group(drawn[i]), Group(drawn[j]));
-                if (ga != gb && !InPanel(drawn[i], layout) && !InPanel(drawn[j], layout)) yield return (drawn[i], drawn[j]);
+                if (ga != gb && !InPanel(drawn[i], layout) && !InPanel(drawn[j], layout) && !Backs(drawn[i], drawn[j])) yield return (drawn[i], drawn[j]);
             }
     }
+
+    /// <summary>
+    /// A bare plate drawn behind a part and holding all of it, as the tall display's plate holds
+    /// the meter: its backing, not a collision. Nodes come back to front, so the first is behind.
+    /// </summary>
+    private static bool Backs(WidgetNode behind, WidgetNode front) =>
+        behind.Object.GetComponent<ImageWidget>() is { RaycastTarget: false }
+        && behind.Object.GetComponent<TextWidget>() is null
+        && behind.Object.GetComponent<ButtonWidget>() is null
+        && Contains(behind.Rect, front.Rect);
+
+    private static bool Contains(ScreenRect outer, ScreenRect inner) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
 
     private static WidgetNode Group(WidgetNode n)
     {
