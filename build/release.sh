@@ -152,6 +152,9 @@ for rid in "${rids[@]}"; do
   stage="$work/$name"
   log="$work/$rid.log"
   echo "release: $rid: publishing"
+  # A publish with other ReadyToRun settings into the same intermediate folder leaves its compiled
+  # files there, and this build would pick them up and abort at start: begin that folder afresh.
+  rm -rf "$repo/src/Klono.Desktop/obj/Release/net10.0/$rid"
   # One composite ReadyToRun image of the game and the runtime: code shared between them (lists,
   # dictionaries and LINQ over the game's own types) is compiled ahead too, not at start-up
   # (README, Performance).
