@@ -340,12 +340,23 @@ public sealed class SkiaUiFont : UiFont
 
     // Glyphs rasterised ahead of the window (start-up), waiting for their atlas.
     private readonly ConcurrentDictionary<(int Size, bool Bold, char C), GlyphBitmap> ready = new();
+    private readonly Lock prepareGate = new();
+    private bool disposed;
 
     /// <summary>
     /// Rasterises the glyphs of texts about to be shown (text, font pixels, bold), on any thread,
     /// before there is a window to pack them into.
     /// </summary>
     public void Prepare(IEnumerable<(string Text, float Px, bool Bold)> texts)
+    {
+        // A window closed while this runs on a worker disposes the fonts: it waits for this to end.
+        lock (prepareGate)
+        {
+            if (!disposed) PrepareGlyphs(texts);
+        }
+    }
+
+    private void PrepareGlyphs(IEnumerable<(string Text, float Px, bool Bold)> texts)
     {
         var wanted = new HashSet<(int, bool, char)>();
         foreach (var (text, px, isBold) in texts)
@@ -358,7 +369,11 @@ public sealed class SkiaUiFont : UiFont
         {
             using var font = MakeFont(group.Key.Item1, group.Key.Item2);
             using var other = fallback is null ? null : MakeFallbackFont(group.Key.Item1, group.Key.Item2);
-            foreach (var (size, isBold, c) in group) ready.TryAdd((size, isBold, c), GlyphBitmap.Of(Owns(c) ? font : other!, c));
+            foreach (var (size, isBold, c) in group)
+            {
+                if (Volatile.Read(ref disposed)) return;
+                ready.TryAdd((size, isBold, c), GlyphBitmap.Of(Owns(c) ? font : other!, c));
+            }
         });
     }
 
@@ -400,6 +415,12 @@ public sealed class SkiaUiFont : UiFont
     }
 
     public override void Dispose()
+    {
+        Volatile.Write(ref disposed, true);
+        lock (prepareGate) DisposeFaces();
+    }
+
+    private void DisposeFaces()
     {
         foreach (var p in pages) Raylib.UnloadTexture(p.Texture);
         pages.Clear();

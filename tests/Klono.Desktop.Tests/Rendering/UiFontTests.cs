@@ -46,4 +46,31 @@ public class UiFontTests
             Directory.Delete(empty, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task A_face_disposed_while_its_glyphs_are_prepared_on_a_worker_waits_for_them()
+    {
+        // The window closing on the first frames disposes the faces while the first texts'
+        // glyphs are still being rasterised; a face freed under a worker crashes the process.
+        var texts = Enumerable.Range(8, 120).Select(px => ("Klono berlari, melompat dan bertarung 0123456789!?", (float)px, px % 2 == 0)).ToList();
+        for (int run = 0; run < 5; run++)
+        {
+            var (text, display) = UiFont.FindFonts(ContentPaths.FindContentDir(AppContext.BaseDirectory));
+            Assert.NotNull(display);
+            using var started = new ManualResetEventSlim();
+            var preparing = Task.Run(() => display.Prepare(Announced(texts, started)));
+            started.Wait();
+            display.Dispose();
+            await preparing;
+            // A face already disposed makes nothing.
+            display.Prepare(texts);
+            text?.Dispose();
+        }
+    }
+
+    private static IEnumerable<T> Announced<T>(IEnumerable<T> items, ManualResetEventSlim started)
+    {
+        started.Set();
+        foreach (var item in items) yield return item;
+    }
 }
