@@ -12,6 +12,19 @@ public enum HeroPose
     HitPecut = 6,
 }
 
+/// <summary>
+/// How a hit shows on the hero, by the value of his animator's "hurt". It lies over "state", which
+/// keeps its own values: a hurt picture is a look, never a change of what he can do.
+/// </summary>
+public enum HeroHurt
+{
+    None = 0,
+    /// <summary>Thrown back by a hit.</summary>
+    KnockedBack = 1,
+    /// <summary>Beaten by a hit, until the restart.</summary>
+    Beaten = 2,
+}
+
 /// <summary>What the hero's body is doing, chosen each frame; it picks his picture and his steps' sound.</summary>
 public enum HeroMotion
 {

@@ -151,11 +151,42 @@ public partial class player : Behaviour
         groundMove = Need.Object(Scene, "Ground Move").Transform;
         KeepCheckpoint(Transform.Position);
         bariertrigger = Scene.Find("barier trigger")?.Transform;
+        turnDust = charParent?.Find(TurnDustName)?.Object.GetComponent<ParticleEffect>();
+        facingSeen = Transform.LocalScale.X;
+    }
+
+    /// <summary>The child of the character graphic whose dust his feet throw when he turns at a run.</summary>
+    public const string TurnDustName = "turn dust";
+    /// <summary>A turn throws dust only from at least this share of his running speed.</summary>
+    public const float TurnDustSpeedShare = 0.5f;
+
+    private ParticleEffect? turnDust;
+    /// <summary>His facing and horizontal speed when the turn was last looked for.</summary>
+    private float facingSeen, speedSeen;
+
+    /// <summary>
+    /// Turned round on the ground while running the other way: his feet skid and throw dust the
+    /// way he was going. Only a look; the turn itself is the run's. It is looked for once a frame
+    /// against the last look, so a turn from the on-screen buttons, whose frame may come after
+    /// his, shows a frame later, and two held keys that turn him twice a frame throw nothing.
+    /// </summary>
+    private void KickTurnDust()
+    {
+        float facing = Transform.LocalScale.X, wasFacing = facingSeen, vx = speedSeen;
+        facingSeen = facing;
+        speedSeen = body?.Velocity.X ?? 0f;
+        if (turnDust is null || !isground || MathF.Sign(facing) == MathF.Sign(wasFacing)) return;
+        // The level's own scale may have him drawn facing left at rest.
+        int wasGoing = MathF.Sign(wasFacing) * MathF.Sign(direction.X);
+        if (MathF.Sign(vx) != wasGoing || MathF.Abs(vx) < speed * TurnDustSpeedShare) return;
+        turnDust.Direction = vx > 0 ? 35f : 145f;
+        turnDust.Play();
     }
 
     protected override void OnFrame()
     {
         ReadKeyboard();
+        KickTurnDust();
         updateOnMoveGround();
         fallPlayer();
         updateAnimation();
@@ -263,6 +294,8 @@ public partial class player : Behaviour
 
     /// <summary>The animator's parameter that picks the picture (<see cref="HeroPose"/>).</summary>
     public const string PoseParameter = "state";
+    /// <summary>The animator's parameter that lays a hit's picture over the pose (<see cref="HeroHurt"/>).</summary>
+    public const string HurtParameter = "hurt";
     /// <summary>Vertical speeds within ± this count as on the level, not rising or falling.</summary>
     public const float AirborneSpeed = 0.01f;
 
@@ -280,6 +313,7 @@ public partial class player : Behaviour
             : onwalkControl ? HeroMotion.Walking
             : HeroMotion.Standing;
 
+        SetHurt(gameIsOver ? HeroHurt.Beaten : KnockedBack ? HeroHurt.KnockedBack : HeroHurt.None);
         switch (Motion)
         {
             case HeroMotion.KnockedBack:
@@ -303,4 +337,10 @@ public partial class player : Behaviour
     }
 
     private void SetPose(HeroPose pose) => animator?.SetInteger(PoseParameter, (int)pose);
+
+    /// <summary>A controller drawn without hurt pictures simply goes without them.</summary>
+    private void SetHurt(HeroHurt hurt)
+    {
+        if (animator?.Controller?.FindParameter(HurtParameter) is not null) animator.SetInteger(HurtParameter, (int)hurt);
+    }
 }
