@@ -166,6 +166,7 @@ public class RecordReplayTests
             }
             Step(5);
             Click("settings button");
+            Click("kontrol tab");
             Click("right key 2");
             Assert.NotNull(game.Engine.Settings.Capture);
             game.Devices.Tap(Key.D);
