@@ -93,4 +93,20 @@ public class HeroHurtPoseTests
         rig.Frames(2);
         Assert.Equal("idle", rig.Animator.CurrentStateName);
     }
+
+    [Fact]
+    public void ABlowThatCutsAKerisStrikeShortPutsItsBladeAway()
+    {
+        BoxCollider? blade = null;
+        var rig = HeroLookRig.Make(r => blade = r.Scene.CreateObject("keris hit", r.Graphic).AddComponent<BoxCollider>());
+        rig.Hero.hitKeris();
+        rig.Run(0.2);
+        Assert.True(blade!.Enabled, "the strike's blade is out by 0.2 s");
+        Hit(rig, 0.1f);
+        rig.HeroBody.Velocity = new Vector2(-6, 0);
+        rig.Run(0.2);
+        Assert.Equal("hurt", rig.Animator.CurrentStateName);
+        // A blade left live would cut every animal he touches until his next strike.
+        Assert.False(blade.Enabled);
+    }
 }
