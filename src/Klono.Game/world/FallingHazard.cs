@@ -85,8 +85,7 @@ public class FallingHazard : Behaviour
         boss = Scene.FindWithTag("singo")?.GetComponent<singo>();
     }
 
-    /// <summary>Nothing falls unless the lion is up and fighting and Klono can move.</summary>
-    private bool FightOn => boss is { Enabled: true, HP: > 0 } && hero is { gameIsOver: false, onSingo: false };
+    private bool FightOn => ArenaHazard.FightOn(boss, hero);
 
     protected override void OnFrame()
     {
@@ -191,26 +190,7 @@ public class FallingHazard : Behaviour
         shadow.Color = shadowColor.WithAlpha(shadowColor.A * (0.4f + 0.6f * grown));
     }
 
-    private (Vector2 Min, Vector2 Max) PieceBox()
-    {
-        var at = piece!.Position;
-        var box = piece.Object.GetComponent<BoxCollider>();
-        var scale = piece.LossyScale;
-        var size = box is null ? new Vector2(0.6f, 0.8f) : box.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-        var centre = new Vector2(at.X, at.Y) + (box?.Offset ?? Vector2.Zero) * new Vector2(scale.X, scale.Y);
-        return (centre - size / 2, centre + size / 2);
-    }
+    private float Bottom() => ArenaHazard.DangerBox(piece!).Min.Y;
 
-    private float Bottom() => PieceBox().Min.Y;
-
-    private bool TouchesHero()
-    {
-        if (hero is null || heroBox is null) return false;
-        var (min, max) = PieceBox();
-        var at = hero.Transform.Position;
-        var half = heroBox.Size / 2;
-        var centre = new Vector2(at.X, at.Y) + heroBox.Offset;
-        return min.X < centre.X + half.X && max.X > centre.X - half.X
-            && min.Y < centre.Y + half.Y && max.Y > centre.Y - half.Y;
-    }
+    private bool TouchesHero() => ArenaHazard.Covers(piece!, hero, heroBox);
 }

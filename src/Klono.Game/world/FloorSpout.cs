@@ -65,8 +65,7 @@ public class FloorSpout : Behaviour
         boss = Scene.FindWithTag("singo")?.GetComponent<singo>();
     }
 
-    /// <summary>Nothing flares unless the lion is up and fighting and Klono can move.</summary>
-    private bool FightOn => boss is { Enabled: true, HP: > 0 } && hero is { gameIsOver: false, onSingo: false };
+    private bool FightOn => ArenaHazard.FightOn(boss, hero);
 
     protected override void OnFrame()
     {
@@ -140,17 +139,5 @@ public class FloorSpout : Behaviour
         glow.Color = glowColor.WithAlpha(glowColor.A * amount);
     }
 
-    private bool TouchesHero()
-    {
-        if (column is null || hero is null || heroBox is null) return false;
-        var box = column.Object.GetComponent<BoxCollider>();
-        var at = column.Position;
-        var scale = column.LossyScale;
-        var size = (box?.Size ?? new Vector2(0.8f, 2.4f)) * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-        var centre = new Vector2(at.X, at.Y) + (box?.Offset ?? Vector2.Zero) * new Vector2(scale.X, scale.Y);
-        var heroAt = hero.Transform.Position;
-        var heroCentre = new Vector2(heroAt.X, heroAt.Y) + heroBox.Offset;
-        var reach = (size + heroBox.Size) / 2;
-        return MathF.Abs(centre.X - heroCentre.X) < reach.X && MathF.Abs(centre.Y - heroCentre.Y) < reach.Y;
-    }
+    private bool TouchesHero() => column is not null && ArenaHazard.Covers(column, hero, heroBox);
 }
